@@ -1,0 +1,244 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Yorlan3;
+
+/// <summary>
+/// Blowfish with an even number of rounds from 16 to 32. Blocks are two little-endian 32-bit
+/// halves (not the usual big-endian), and the initial tables are taken from pi starting at the
+/// word that follows the r + 2 P-array words, so 16 rounds is the published cipher.
+/// </summary>
+public sealed unsafe partial class CYLBlowfish : CYLCipher
+{
+    public const int YLBF_MinRound = 16;
+    public const int YLBF_MaxRound = 32;
+
+    private const int SBoxCount = 4;
+    private const int SBoxSize = 256;
+
+    private int m_iRound;
+    private readonly uint[] m_ary_uiP = new uint[YLBF_MaxRound + 2];
+    private readonly uint[,] m_ary_uiS = new uint[SBoxCount, SBoxSize];
+    private uint m_uiL;
+    private uint m_uiR;
+
+    public CYLBlowfish()
+    {
+        m_iRound = YLBF_MinRound;
+    }
+
+    internal static ReadOnlySpan<uint> PiWords => s_ary_uiPi;
+
+    public int SetRound(int iRound)
+    {
+        if (iRound == m_iRound)
+            return 0;
+        if (iRound < YLBF_MinRound || iRound > YLBF_MaxRound || (iRound & 1) != 0)
+            throw new ArgumentOutOfRangeException(null, "CYLBlowfish::SetRound == out of range, iRound=" + iRound);
+        m_iRound = iRound;
+        m_bSetKey = false;
+        return 0;
+    }
+
+    public override int SetKey(byte[] baKey)
+    {
+        ArgumentNullException.ThrowIfNull(baKey);
+        if (baKey.Length < YLCIPHER_MinKeySize || baKey.Length > YLCIPHER_MaxKeySize)
+            throw new ArgumentOutOfRangeException(null, "CYLBlowfish::SetKey == Out of range, baKey.Length=" + baKey.Length);
+
+        int iRound = m_iRound;
+        int iPCount = iRound + 2;
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+        {
+            s_ary_uiPi.AsSpan(0, iPCount).CopyTo(new Span<uint>(p, iPCount));
+            s_ary_uiPi.AsSpan(iPCount, SBoxCount * SBoxSize).CopyTo(new Span<uint>(s, SBoxCount * SBoxSize));
+
+            // Key bytes cycle across the P entries as big-endian words.
+            int j = 0;
+            for (int k = 0; k < iPCount; k++)
+            {
+                uint uiWord = 0;
+                for (int n = 0; n < 4; n++)
+                {
+                    uiWord = (uiWord << 8) | baKey[j];
+                    if (++j == baKey.Length)
+                        j = 0;
+                }
+                p[k] ^= uiWord;
+            }
+
+            // One chain of (L, R) replaces the P-array and then every S-box entry.
+            uint l = 0, r = 0;
+            for (int k = 0; k < iPCount; k += 2)
+            {
+                EncipherHalves(p, s, iRound, ref l, ref r);
+                p[k] = l;
+                p[k + 1] = r;
+            }
+            for (int k = 0; k < SBoxCount * SBoxSize; k += 2)
+            {
+                EncipherHalves(p, s, iRound, ref l, ref r);
+                s[k] = l;
+                s[k + 1] = r;
+            }
+            m_uiL = l;
+            m_uiR = r;
+        }
+        m_bSetKey = true;
+        return 0;
+    }
+
+    public override void Encipher(ref byte[] baBuf, int iOffset)
+    {
+        ArgumentNullException.ThrowIfNull(baBuf);
+        Span<byte> block = baBuf.AsSpan(iOffset, 8);
+        uint l = BinaryPrimitives.ReadUInt32LittleEndian(block);
+        uint r = BinaryPrimitives.ReadUInt32LittleEndian(block[4..]);
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+            EncipherHalves(p, s, m_iRound, ref l, ref r);
+        BinaryPrimitives.WriteUInt32LittleEndian(block, l);
+        BinaryPrimitives.WriteUInt32LittleEndian(block[4..], r);
+        m_uiL = l;
+        m_uiR = r;
+    }
+
+    public override void Decipher(ref byte[] baBuf, int iOffset)
+    {
+        ArgumentNullException.ThrowIfNull(baBuf);
+        Span<byte> block = baBuf.AsSpan(iOffset, 8);
+        uint l = BinaryPrimitives.ReadUInt32LittleEndian(block);
+        uint r = BinaryPrimitives.ReadUInt32LittleEndian(block[4..]);
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+            DecipherHalves(p, s, m_iRound, ref l, ref r);
+        BinaryPrimitives.WriteUInt32LittleEndian(block, l);
+        BinaryPrimitives.WriteUInt32LittleEndian(block[4..], r);
+        m_uiL = l;
+        m_uiR = r;
+    }
+
+    protected override void EncipherBlocks(byte[] baBuf, int iOffset, int iLength)
+    {
+        if (iLength == 0)
+            return;
+        uint l = 0, r = 0;
+        int iRound = m_iRound;
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+        fixed (byte* pBuf = &baBuf[iOffset])
+        {
+            for (byte* b = pBuf, end = pBuf + iLength; b < end; b += 8)
+            {
+                l = Load(b);
+                r = Load(b + 4);
+                EncipherHalves(p, s, iRound, ref l, ref r);
+                Store(b, l);
+                Store(b + 4, r);
+            }
+        }
+        m_uiL = l;
+        m_uiR = r;
+    }
+
+    protected override void CbcEncipherBlocks(byte[] baBuf, int iOffset, int iLength, ReadOnlySpan<byte> baIVec)
+    {
+        if (iLength == 0)
+            return;
+        uint l = BinaryPrimitives.ReadUInt32LittleEndian(baIVec);
+        uint r = BinaryPrimitives.ReadUInt32LittleEndian(baIVec[4..]);
+        int iRound = m_iRound;
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+        fixed (byte* pBuf = &baBuf[iOffset])
+        {
+            for (byte* b = pBuf, end = pBuf + iLength; b < end; b += 8)
+            {
+                l ^= Load(b);
+                r ^= Load(b + 4);
+                EncipherHalves(p, s, iRound, ref l, ref r);
+                Store(b, l);
+                Store(b + 4, r);
+            }
+        }
+        m_uiL = l;
+        m_uiR = r;
+    }
+
+    protected override void CbcDecipherBlocks(byte[] baBuf, int iOffset, int iLength, ReadOnlySpan<byte> baIVec)
+    {
+        if (iLength == 0)
+            return;
+        uint vl = BinaryPrimitives.ReadUInt32LittleEndian(baIVec);
+        uint vr = BinaryPrimitives.ReadUInt32LittleEndian(baIVec[4..]);
+        uint l = 0, r = 0;
+        int iRound = m_iRound;
+        fixed (uint* p = m_ary_uiP)
+        fixed (uint* s = m_ary_uiS)
+        fixed (byte* pBuf = &baBuf[iOffset])
+        {
+            for (byte* b = pBuf, end = pBuf + iLength; b < end; b += 8)
+            {
+                uint cl = Load(b);
+                uint cr = Load(b + 4);
+                l = cl;
+                r = cr;
+                DecipherHalves(p, s, iRound, ref l, ref r);
+                Store(b, l ^ vl);
+                Store(b + 4, r ^ vr);
+                vl = cl;
+                vr = cr;
+            }
+        }
+        m_uiL = l;
+        m_uiR = r;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint F(uint* s, uint x) =>
+        ((s[x >> 24] + s[SBoxSize + ((x >> 16) & 0xFF)]) ^ s[2 * SBoxSize + ((x >> 8) & 0xFF)]) + s[3 * SBoxSize + (x & 0xFF)];
+
+    // Two rounds per step so the halves never swap; the trailing swap is folded into the output.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EncipherHalves(uint* p, uint* s, int iRound, ref uint l, ref uint r)
+    {
+        uint xl = l, xr = r;
+        uint* pEnd = p + iRound;
+        for (; p < pEnd; p += 2)
+        {
+            xl ^= p[0];
+            xr ^= F(s, xl);
+            xr ^= p[1];
+            xl ^= F(s, xr);
+        }
+        l = xr ^ pEnd[1];
+        r = xl ^ pEnd[0];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void DecipherHalves(uint* p, uint* s, int iRound, ref uint l, ref uint r)
+    {
+        uint xl = l, xr = r;
+        for (uint* q = p + iRound + 1; q > p + 1; q -= 2)
+        {
+            xl ^= q[0];
+            xr ^= F(s, xl);
+            xr ^= q[-1];
+            xl ^= F(s, xr);
+        }
+        l = xr ^ p[0];
+        r = xl ^ p[1];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Load(byte* b)
+    {
+        uint v = Unsafe.ReadUnaligned<uint>(b);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(byte* b, uint v) =>
+        Unsafe.WriteUnaligned(b, BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+}
