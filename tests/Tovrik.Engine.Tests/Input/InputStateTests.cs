@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tovrik.Engine;
+
+namespace Tovrik.Engine.Tests.Input;
+
+public class InputStateTests
+{
+    // Each step is one frame: the keys' reported states during that frame, then what the frame reads.
+    [Theory]
+    [InlineData("down", true, true, false)]
+    [InlineData("down,held", true, false, false)]
+    [InlineData("down,up", false, false, true)]
+    [InlineData("down,up,idle", false, false, false)]
+    [InlineData("tap", false, true, true)]          // pressed and released inside one frame
+    [InlineData("tap,idle", false, false, false)]
+    public void Key_edges_last_one_frame(string frames, bool held, bool down, bool up)
+    {
+        var input = new InputState();
+        foreach (var f in frames.Split(','))
+        {
+            input.BeginFrame();
+            switch (f)
+            {
+                case "down":
+                case "held":
+                    input.SetKey(Key.Space, true);
+                    break;
+                case "up":
+                    input.SetKey(Key.Space, false);
+                    break;
+                case "tap":
+                    input.SetKey(Key.Space, true);
+                    input.SetKey(Key.Space, false);
+                    break;
+            }
+        }
+
+        Assert.Equal((held, down, up), (input.GetKey(Key.Space), input.GetKeyDown(Key.Space), input.GetKeyUp(Key.Space)));
+        Assert.False(input.GetKey(Key.Enter));
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.Escape, true);
+        Assert.True(input.BackKeyDown);
+        input.BeginFrame();
+        Assert.False(input.BackKeyDown);
+        input.SetKey(Key.Escape, false);
+        Assert.True(input.BackKeyUp);
+    }
+
+    [Fact]
+    public void Wheel_typed_text_and_pointer_delta_are_per_frame()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetPointerPosition(new Vector2(10, 20));
+        input.AddMouseWheel(1);
+        input.AddMouseWheel(0.5f);
+        input.AddTypedText("ab");
+        input.SetPointerButton(0, true);
+        Assert.Equal(1.5f, input.MouseWheel);
+        Assert.Equal("ab", input.TypedText);
+        Assert.Equal(Vector2.Zero, input.PointerDelta);
+        Assert.True(input.GetPointerButtonDown(0));
+
+        input.BeginFrame();
+        input.SetPointerPosition(new Vector2(15, 18));
+        Assert.Equal(0f, input.MouseWheel);
+        Assert.Equal("", input.TypedText);
+        Assert.Equal(new Vector2(5, -2), input.PointerDelta);
+        Assert.True(input.GetPointerButton(0));
+        Assert.False(input.GetPointerButtonDown(0));
+        Assert.False(input.GetPointerButton(7));
+    }
+
+    [Fact]
+    public void Releasing_everything_reports_the_releases()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.A, true);
+        input.SetPointerButton(1, true);
+        input.BeginFrame();
+        input.ReleaseAll();
+        Assert.True(input.GetKeyUp(Key.A));
+        Assert.True(input.GetPointerButtonUp(1));
+        Assert.False(input.AnyKey);
+    }
+}

@@ -1,0 +1,66 @@
+using Tovrik.Engine;
+
+namespace Tovrik.Engine.Tests.Text;
+
+public class FontTests
+{
+    private static Font LoadCjk() => Font.FromFile(Path.Combine(AppContext.BaseDirectory, "fonts", FontChain.DefaultFaceFiles[1]));
+
+    [Fact]
+    public void Glyphs_are_rasterised_once_into_a_page_that_reports_the_change()
+    {
+        var font = LoadCjk();
+        int g = font.GetGlyphIndex('字');
+
+        var first = font.GetGlyphBitmap(g, 32);
+        Assert.NotNull(first.Page);
+        int version = first.Page!.Version;
+        Assert.Contains(first.Page.Pixels.AsSpan().ToArray(), p => p > 128);
+
+        var again = font.GetGlyphBitmap(g, 32);
+        Assert.Equal((first.X, first.Y, first.Width, first.Height), (again.X, again.Y, again.Width, again.Height));
+        Assert.Equal(version, first.Page.Version);
+
+        var other = font.GetGlyphBitmap(font.GetGlyphIndex('文'), 32);
+        Assert.True(first.Page.Version > version);
+        bool overlap = other.X < first.X + first.Width && first.X < other.X + other.Width
+            && other.Y < first.Y + first.Height && first.Y < other.Y + other.Height;
+        Assert.False(overlap);
+
+        // A larger size is a glyph of its own.
+        Assert.True(font.GetGlyphBitmap(g, 64).Height > first.Height);
+    }
+
+    [Fact]
+    public void Space_has_no_ink_and_no_cell()
+    {
+        var font = LoadCjk();
+        var space = font.GetGlyphBitmap(font.GetGlyphIndex(' '), 32);
+        Assert.Null(space.Page);
+        Assert.Empty(font.Pages);
+    }
+
+    [Fact]
+    public void Full_atlas_starts_over_and_keeps_its_page_bound()
+    {
+        var font = LoadCjk();
+        int generation = font.AtlasGeneration;
+        // Glyphs at the largest size: a few dozen fill every page.
+        for (int cp = 0x4E00; font.AtlasGeneration == generation; cp++)
+        {
+            Assert.True(cp < 0x4E00 + 1000, "the atlas never filled up");
+            font.GetGlyphBitmap(font.GetGlyphIndex(cp), Font.MaxPixelSize);
+        }
+        Assert.Equal(Font.MaxPages, font.Pages.Count);
+        var again = font.GetGlyphBitmap(font.GetGlyphIndex(0x4E00), Font.MaxPixelSize);
+        Assert.NotNull(again.Page);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x4F, 0x54, 0x54, 0x4F, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    public void Bytes_that_are_no_truetype_face_are_refused(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => Font.FromBytes(bytes, "x"));
+    }
+}
