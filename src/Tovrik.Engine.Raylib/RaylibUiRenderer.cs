@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Tovrik.Engine.Raylib;
+
+/// <summary>Counts of the last drawn frame.</summary>
+public struct UiFrameStats
+{
+    public int Quads;
+    public int Glyphs;
+    public int Skipped;
+    public int ClipChanges;
+}
+
+/// <summary>
+/// Draws the layer's UI draw list with raylib: one textured quad per entry, batched by raylib while
+/// texture and clip stay the same. The list is y-up with the origin at the lower-left corner;
+/// raylib is y-down, so y is flipped here and nowhere else. Clip rectangles become scissor regions.
+/// </summary>
+public sealed class RaylibUiRenderer : IDisposable
+{
+    private const int Quads = 0x0007; // RL_QUADS
+
+    private readonly RaylibTextureCache _textures = new();
+    private readonly uint _whiteTexture = Rlgl.GetTextureIdDefault();
+    private UiFrameStats _stats;
+
+    public RaylibTextureCache Textures => _textures;
+
+    public UiFrameStats LastFrame => _stats;
+
+    /// <summary>Draws <paramref name="list"/> into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(UiRenderList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        _stats = default;
+        float height = list.ScreenHeight;
+        Rect clip = default;
+        bool clipping = false;
+
+        // Mirrored elements wind their quads the other way; nothing in 2D is a back face.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+
+        foreach (ref readonly var q in list.Quads)
+        {
+            if (!(q.Color.A > 0f))
+            {
+                _stats.Skipped++;
+                continue;
+            }
+            if (q.HasClip != clipping || (q.HasClip && !q.Clip.Equals(clip)))
+            {
+                if (q.HasClip && (q.Clip.Width <= 0 || q.Clip.Height <= 0))
+                {
+                    _stats.Skipped++;
+                    continue;
+                }
+                SetClip(q.HasClip, q.Clip, height);
+                clipping = q.HasClip;
+                clip = q.Clip;
+                _stats.ClipChanges++;
+            }
+
+            uint textureId;
+            switch (q.Source)
+            {
+                case UiQuadSource.Texture when q.Texture is not null:
+                    var t = _textures.Get(q.Texture);
+                    if (t is null)
+                    {
+                        _stats.Skipped++;
+                        continue;
+                    }
+                    textureId = t.Value.Id;
+                    break;
+                case UiQuadSource.Glyph when q.GlyphPage is not null:
+                    textureId = _textures.Get(q.GlyphPage).Id;
+                    _stats.Glyphs++;
+                    break;
+                case UiQuadSource.Solid:
+                    textureId = _whiteTexture;
+                    break;
+                default:
+                    _stats.Skipped++;
+                    continue;
+            }
+
+            DrawQuad(textureId, q, height);
+            _stats.Quads++;
+        }
+
+        if (clipping)
+            RL.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _textures.EndFrame();
+    }
+
+    private static void SetClip(bool on, Rect clip, float height)
+    {
+        if (!on)
+        {
+            RL.EndScissorMode();
+            return;
+        }
+        int x0 = (int)MathF.Round(clip.XMin), x1 = (int)MathF.Round(clip.XMax);
+        int top = (int)MathF.Round(height - clip.YMax), bottom = (int)MathF.Round(height - clip.YMin);
+        RL.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    private static void DrawQuad(uint textureId, in UiQuad q, float height)
+    {
+        // Texture coordinates of the four corners: u from left to right, v from bottom to top.
+        float u0 = q.UvBottomLeft.X, v0 = q.UvBottomLeft.Y, u1 = q.UvTopRight.X, v1 = q.UvTopRight.Y;
+        var c = ToRaylib(q.Color);
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Vertex(q.TopLeft, u0, v1, height);
+        Vertex(q.BottomLeft, u0, v0, height);
+        Vertex(q.BottomRight, u1, v0, height);
+        Vertex(q.TopRight, u1, v1, height);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, float height)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    /// <summary>The layer's float colour as raylib's bytes.</summary>
+    public static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose() => _textures.Dispose();
+}

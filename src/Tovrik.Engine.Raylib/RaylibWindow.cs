@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tovrik.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tovrik";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+
+    /// <summary>Keeps the window unmapped (screenshots and benchmarks under a virtual X server do not need it shown).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Lets raylib log its start-up and warnings; otherwise only errors.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>
+/// The one raylib window of the process: opening, full-screen toggling, resize notices, frame
+/// pacing and the read-back of the drawn frame.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static RaylibWindow? s_open;
+    private int _vSyncCount = -1;
+    private int _windowedWidth, _windowedHeight;
+    private bool _closed;
+
+    private RaylibWindow(WindowOptions options)
+    {
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+    }
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">A window is already open, or no display can be opened.</exception>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (s_open is not null)
+            throw new InvalidOperationException("RaylibWindow::Open == a window is already open");
+
+        RaylibLog.Install(options.Verbose);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("RaylibWindow::Open == no window could be opened (is there a display with OpenGL?)");
+
+        // Escape is the game's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+        var window = new RaylibWindow(options);
+        s_open = window;
+        if (options.FullScreen)
+            window.ToggleFullScreen();
+        window.SetVSyncCount(1);
+        return window;
+    }
+
+    /// <summary>Size in screen units (what the UI is laid out in).</summary>
+    public int Width => RL.GetScreenWidth();
+
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Size of the frame buffer in pixels (larger than <see cref="Width"/> on high-DPI screens).</summary>
+    public int RenderWidth => RL.GetRenderWidth();
+
+    public int RenderHeight => RL.GetRenderHeight();
+
+    public Vector2 DpiScale => RL.GetWindowScaleDPI();
+
+    public bool IsFullScreen => RL.IsWindowFullscreen();
+
+    /// <summary>True once the player asked the window to close.</summary>
+    public bool CloseRequested => _closed || RL.WindowShouldClose();
+
+    /// <summary>True when the size changed since the last frame.</summary>
+    public bool WasResized => RL.IsWindowResized();
+
+    /// <summary>Handles the window's own keys (F11, Alt+Enter); call once per frame after input is polled.</summary>
+    public void HandleWindowKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullScreen();
+    }
+
+    /// <summary>Switches between full screen at the monitor's size and the window's last size.</summary>
+    public void ToggleFullScreen()
+    {
+        if (RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(_windowedWidth, _windowedHeight);
+            return;
+        }
+        _windowedWidth = RL.GetScreenWidth();
+        _windowedHeight = RL.GetScreenHeight();
+        int monitor = RL.GetCurrentMonitor();
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0)
+            RL.SetWindowSize(w, h);
+        RL.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Frame pacing from the layer's vertical-sync count: 1 = every refresh of the monitor, 2 = every
+    /// second one; 0 = as fast as possible.
+    /// </summary>
+    public void SetVSyncCount(int count)
+    {
+        count = Math.Max(0, count);
+        if (count == _vSyncCount)
+            return;
+        _vSyncCount = count;
+        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        if (refresh <= 0)
+            refresh = 60;
+        RL.SetTargetFPS(count == 0 ? 0 : Math.Max(1, refresh / count));
+    }
+
+    /// <summary>
+    /// Writes the frame drawn so far as a PNG; call after drawing and before the buffers are swapped.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public static void SaveFrame(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        // Pending quads are still in raylib's batch until it is flushed.
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, path))
+                throw new IOException($"RaylibWindow::SaveFrame == could not write '{path}'");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Closes the window (and with it the GL context).</summary>
+    public void Dispose()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        RL.CloseWindow();
+        s_open = null;
+    }
+}
