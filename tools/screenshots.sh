@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Renders what a player sees to PNG files under a virtual X server with Mesa's software OpenGL,
+# so that anyone (or CI) can look at the screens without a display.
+#
+#   tools/screenshots.sh [OUT_DIR] [FRAMES]     (default: artifacts/screenshots, 30 frames)
+#
+# Needs xvfb-run and Mesa: apt-get install xvfb xauth libgl1-mesa-dri
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="${1:-artifacts/screenshots}"
+frames="${2:-30}"
+mkdir -p "$out"
+
+if ! command -v xvfb-run >/dev/null; then
+    echo "screenshots.sh: xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)" >&2
+    exit 1
+fi
+
+dotnet build src/Tovrik.Desktop -c Release -v quiet -nologo >/dev/null
+exe="src/Tovrik.Desktop/bin/Release/net10.0/Tovrik.dll"
+
+# Software GL keeps the pictures identical from one machine to the next.
+export LIBGL_ALWAYS_SOFTWARE=1
+for size in 1280x720 1920x1080 1024x768; do
+    file="$out/showcase-$size.png"
+    xvfb-run -a -s "-screen 0 ${size}x24" \
+        dotnet "$exe" --window-size "$size" --screenshot "$file" --frames "$frames"
+    echo "$file"
+done
