@@ -1,0 +1,38 @@
+namespace Tovrik.Engine;
+
+/// <summary>How an <see cref="EngineLoop"/> is set up; every value has a headless default.</summary>
+public sealed class EngineLoopOptions
+{
+    /// <summary>Time source; default a <see cref="SystemClock"/>.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Per-user data folder; default the OS convention (see <see cref="PlatformServices.DefaultDataPath"/>).</summary>
+    public string? DataPath { get; init; }
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>At most this many fixed steps per frame; time beyond that is dropped so a stall cannot snowball.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    /// <summary>Frames per second <see cref="EngineLoop.Run"/> paces to on a real clock; 0 or less: as fast as it can.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    public IInputSource? InputSource { get; init; }
+
+    public IRenderer? Renderer { get; init; }
+
+    public IMixer? Mixer { get; init; }
+
+    /// <summary>Name of the first (empty, active) scene.</summary>
+    public string FirstSceneName { get; init; } = "Main";
+
+    /// <summary>Overrides the reported platform name.</summary>
+    public string? PlatformName { get; init; }
+
+    /// <summary>Replaces the OS browser for <see cref="PlatformServices.OpenUrl"/> (tests, bots, kiosks); gets checked http(s) URLs only.</summary>
+    public Func<Uri, bool>? UrlOpener { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+}
