@@ -115,19 +115,10 @@ public class CYLMessage
         {
             if (value < 0 || value > m_ary_strString.Length)
                 throw new CYLException(-103, value, "CYLMessage::StrCount == Set value is out of range");
-            long lStrBytes = m_iStrBytes;
-            if (value > m_iStrCount)
-            {
-                lStrBytes += value - m_iStrCount; // new slots are empty: their terminators only
-            }
-            else
-            {
-                for (int i = value; i < m_iStrCount; i++)
-                    lStrBytes -= m_ary_strString[i].Length + 1;
-            }
-            CalcStrLen(lStrBytes);
             for (int i = m_iStrCount; i < value; i++)
                 m_ary_strString[i] = "";
+            long lStrBytes = CountStrBytes(value);
+            CalcStrLen(lStrBytes);
             m_iStrCount = value;
             m_iStrBytes = (int)lStrBytes;
         }
@@ -211,15 +202,21 @@ public class CYLMessage
         ArgumentNullException.ThrowIfNull(str);
         if (idx < 0)
             throw new CYLException(-103, idx, "CYLMessage::SetString == idx is out of range");
-        int iNewCount = Math.Max(m_iStrCount, idx + 1);
-        if (iNewCount > m_ary_strString.Length)
-            throw new CYLException(-103, iNewCount, "CYLMessage::StrCount == Set value is out of range");
-        int iOldLen = idx < m_iStrCount ? m_ary_strString[idx].Length : 0;
-        long lStrBytes = (long)m_iStrBytes + (iNewCount - m_iStrCount) + str.Length - iOldLen;
-        // Checked with the string's real length, so nothing is stored that the encoder could not send.
+        int iNewCount = m_iStrCount;
+        long lStrBytes = m_iStrBytes;
+        if (idx >= m_iStrCount)
+        {
+            iNewCount = idx + 1;
+            if (iNewCount > m_ary_strString.Length)
+                throw new CYLException(-103, iNewCount, "CYLMessage::StrCount == Set value is out of range");
+            for (int i = m_iStrCount; i < iNewCount; i++)
+                m_ary_strString[i] = "";
+            lStrBytes = CountStrBytes(iNewCount);
+        }
+        lStrBytes += str.Length - m_ary_strString[idx].Length;
+        // Checked with the string's real length, so nothing is stored that a peer would refuse.
+        // Nothing changes when the check fails.
         CalcStrLen(lStrBytes);
-        for (int i = m_iStrCount; i < iNewCount; i++)
-            m_ary_strString[i] = "";
         m_ary_strString[idx] = str;
         m_iStrCount = iNewCount;
         m_iStrBytes = (int)lStrBytes;
@@ -240,6 +237,15 @@ public class CYLMessage
 
     private static long ContentSize(int iInts, int iChars, long lStrBytes) =>
         YLMSG_HeaderSize + 4L * iInts + iChars + lStrBytes;
+
+    // Wire bytes the first iCount strings are counted for: UTF-16 units plus one terminator each.
+    private long CountStrBytes(int iCount)
+    {
+        long lBytes = iCount;
+        foreach (string str in m_ary_strString.AsSpan(0, iCount))
+            lBytes += str.Length;
+        return lBytes;
+    }
 
     private void CalcStrLen(long lStrBytes)
     {
