@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Yorlan3;
 
@@ -178,57 +179,105 @@ public sealed unsafe partial class CYLBlowfish : CYLCipher
         fixed (uint* s = m_ary_uiS)
         fixed (byte* pBuf = &baBuf[iOffset])
         {
-            for (byte* b = pBuf, end = pBuf + iLength; b < end; b += 8)
+            byte* b = pBuf, end = pBuf + iLength;
+            for (; end - b >= 16; b += 16)
             {
-                uint cl = Load(b);
-                uint cr = Load(b + 4);
-                l = cl;
-                r = cr;
+                uint cl0 = Load(b), cr0 = Load(b + 4), cl1 = Load(b + 8), cr1 = Load(b + 12);
+                uint l1 = cl1, r1 = cr1;
+                l = cl0;
+                r = cr0;
+                DecipherHalves2(p, s, iRound, ref l, ref r, ref l1, ref r1);
+                Store(b, l ^ vl);
+                Store(b + 4, r ^ vr);
+                Store(b + 8, l1 ^ cl0);
+                Store(b + 12, r1 ^ cr0);
+                l = l1;
+                r = r1;
+                vl = cl1;
+                vr = cr1;
+            }
+            if (b < end)
+            {
+                l = Load(b);
+                r = Load(b + 4);
                 DecipherHalves(p, s, iRound, ref l, ref r);
                 Store(b, l ^ vl);
                 Store(b + 4, r ^ vr);
-                vl = cl;
-                vr = cr;
             }
         }
         m_uiL = l;
         m_uiR = r;
     }
 
+    // The box offsets stay on the pointer so they fold into the load's address. BEXTR takes the
+    // middle bytes in one instruction instead of a shift and a zero-extension.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint F(uint* s, uint x) =>
-        ((s[x >> 24] + s[SBoxSize + ((x >> 16) & 0xFF)]) ^ s[2 * SBoxSize + ((x >> 8) & 0xFF)]) + s[3 * SBoxSize + (x & 0xFF)];
+    private static uint F(uint* s, uint x)
+    {
+        uint b, c;
+        if (Bmi1.IsSupported)
+        {
+            b = Bmi1.BitFieldExtract(x, 16, 8);
+            c = Bmi1.BitFieldExtract(x, 8, 8);
+        }
+        else
+        {
+            b = (byte)(x >> 16);
+            c = (byte)(x >> 8);
+        }
+        return ((s[x >> 24] + (s + SBoxSize)[b]) ^ (s + 2 * SBoxSize)[c]) + (s + 3 * SBoxSize)[(byte)x];
+    }
 
-    // Two rounds per step so the halves never swap; the trailing swap is folded into the output.
+    // Two rounds per step so the halves never swap, and each P word is XORed into a half before
+    // F is ready rather than after, which keeps it off the round's critical path. The trailing
+    // swap and the last P words fold into the output.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void EncipherHalves(uint* p, uint* s, int iRound, ref uint l, ref uint r)
     {
-        uint xl = l, xr = r;
+        uint xl = l ^ p[0], xr = r;
         uint* pEnd = p + iRound;
         for (; p < pEnd; p += 2)
         {
-            xl ^= p[0];
-            xr ^= F(s, xl);
-            xr ^= p[1];
-            xl ^= F(s, xr);
+            xr = (xr ^ p[1]) ^ F(s, xl);
+            xl = (xl ^ p[2]) ^ F(s, xr);
         }
         l = xr ^ pEnd[1];
-        r = xl ^ pEnd[0];
+        r = xl;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void DecipherHalves(uint* p, uint* s, int iRound, ref uint l, ref uint r)
     {
-        uint xl = l, xr = r;
-        for (uint* q = p + iRound + 1; q > p + 1; q -= 2)
+        uint* q = p + iRound + 1;
+        uint xl = l ^ q[0], xr = r;
+        for (; q > p + 1; q -= 2)
         {
-            xl ^= q[0];
-            xr ^= F(s, xl);
-            xr ^= q[-1];
-            xl ^= F(s, xr);
+            xr = (xr ^ q[-1]) ^ F(s, xl);
+            xl = (xl ^ q[-2]) ^ F(s, xr);
         }
         l = xr ^ p[0];
-        r = xl ^ p[1];
+        r = xl;
+    }
+
+    // Two independent blocks in step: CBC deciphering has no chain between block transforms,
+    // so the second block's lookups fill the first one's latency.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void DecipherHalves2(uint* p, uint* s, int iRound, ref uint l0, ref uint r0, ref uint l1, ref uint r1)
+    {
+        uint* q = p + iRound + 1;
+        uint xl0 = l0 ^ q[0], xr0 = r0, xl1 = l1 ^ q[0], xr1 = r1;
+        for (; q > p + 1; q -= 2)
+        {
+            uint k1 = q[-1], k2 = q[-2];
+            xr0 = (xr0 ^ k1) ^ F(s, xl0);
+            xr1 = (xr1 ^ k1) ^ F(s, xl1);
+            xl0 = (xl0 ^ k2) ^ F(s, xr0);
+            xl1 = (xl1 ^ k2) ^ F(s, xr1);
+        }
+        l0 = xr0 ^ p[0];
+        r0 = xl0;
+        l1 = xr1 ^ p[0];
+        r1 = xl1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
