@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
+using Tovrik.Engine;
+using Dovanth5;
 
 namespace Tovrik.Client.Tests.Content;
 
@@ -61,4 +63,70 @@ internal static class Routines
                 Thread.Yield();
         }
     }
+}
+
+/// <summary>A headless engine loop on a manual clock that runs routines to their end.</summary>
+internal sealed class TestLoop : IDisposable
+{
+    public ManualClock Clock { get; } = new(16);
+    public EngineLoop Loop { get; }
+
+    public TestLoop(string? strDataPath = null)
+    {
+        Loop = new EngineLoop(new EngineLoopOptions { Clock = Clock, DataPath = strDataPath, TargetFrameRate = 0 });
+        Loop.LogExceptionsToStandardError = false;
+    }
+
+    /// <summary>
+    /// Steps frames until the routine has ended. Downloads and file reads finish on their own; the
+    /// deadline only keeps a broken run from hanging.
+    /// </summary>
+    public void Run(IEnumerator routine, int iTimeoutMs = 10_000)
+    {
+        var started = Loop.StartRoutine(routine);
+        var sw = Stopwatch.StartNew();
+        while (!started.IsDone)
+        {
+            if (sw.ElapsedMilliseconds > iTimeoutMs)
+                throw new TimeoutException("routine did not finish: " + routine.GetType().Name);
+            Loop.Step();
+            Thread.Yield();
+        }
+        if (started.Exception is not null)
+            throw new InvalidOperationException("routine failed", started.Exception);
+    }
+
+    /// <summary>Steps a fixed number of frames.</summary>
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            Loop.Step();
+    }
+
+    public void Dispose() => Loop.Dispose();
+}
+
+/// <summary>Error texts reported by content delivery while it is alive.</summary>
+internal sealed class ErrorLog : IDisposable
+{
+    private readonly List<string> m_lines = [];
+
+    public ErrorLog() => ContentLog.ErrorLogged += OnError;
+
+    private void OnError(string s)
+    {
+        lock (m_lines)
+            m_lines.Add(s);
+    }
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (m_lines)
+                return [.. m_lines];
+        }
+    }
+
+    public void Dispose() => ContentLog.ErrorLogged -= OnError;
 }

@@ -1,0 +1,36 @@
+namespace Dovanth5;
+
+/// <summary>
+/// Names from outside (file lists, need-file lists, bundle and asset names) address files inside
+/// one folder only.
+/// </summary>
+internal static class ContentPath
+{
+    /// <summary>
+    /// Resolves <paramref name="strName"/> inside <paramref name="strFolder"/>. Absolute names,
+    /// names holding "..", and anything else that would land outside the folder are refused.
+    /// </summary>
+    public static bool TryResolve(string strFolder, string? strName, out string strFullPath)
+    {
+        strFullPath = "";
+        if (string.IsNullOrEmpty(strName) || strName.Contains("..", StringComparison.Ordinal)
+            || Path.IsPathRooted(strName) || strName[0] is '/' or '\\' || strName.Contains(':')
+            || strName.Contains('\0'))
+            return false;
+        try
+        {
+            string strRoot = Path.GetFullPath(strFolder);
+            if (!Path.EndsInDirectorySeparator(strRoot))
+                strRoot += Path.DirectorySeparatorChar;
+            string strFull = Path.GetFullPath(Path.Combine(strRoot, strName));
+            if (!strFull.StartsWith(strRoot, StringComparison.Ordinal) || strFull.Length == strRoot.Length)
+                return false;
+            strFullPath = strFull;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+}

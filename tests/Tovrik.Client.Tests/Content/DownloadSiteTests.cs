@@ -1,0 +1,182 @@
+using System.Text;
+using Dovanth5;
+
+namespace Tovrik.Client.Tests.Content;
+
+/// <summary>The downloader against a real update site and a real download folder.</summary>
+[Collection("Engine")]
+public sealed class DownloadSiteTests : IAsyncLifetime
+{
+    private const string WebPath = "v10000/android/";
+    private readonly TempFolder m_dir = new();
+    private readonly ManualTimeProvider m_clock = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+    private TestUpdateSite m_site = null!;
+    private TestLoop m_loop = null!;
+
+    // The download folder sits one level down, so that escapes into its parent can be seen.
+    private string DataDir => Path.Combine(m_dir.Root, "dl") + Path.DirectorySeparatorChar;
+
+    public async Task InitializeAsync()
+    {
+        m_site = await TestUpdateSite.StartAsync();
+        m_loop = new TestLoop(m_dir.File("engine"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_loop.Dispose();
+        await m_site.DisposeAsync();
+        m_dir.Dispose();
+    }
+
+    private CDVDownloader NewDownloader()
+    {
+        var downloader = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
+        downloader.AddDownloadSite(m_site.Url);
+        return downloader;
+    }
+
+    private static byte[] Body(int n, int seed) => Enumerable.Range(0, n).Select(i => (byte)(i * 31 + seed)).ToArray();
+
+    private string ListText() => File.ReadAllText(DataDir + "Files.xml", Encoding.UTF8);
+
+    [Fact]
+    public void Batch_fills_the_folder_and_the_list()
+    {
+        m_site.Put(WebPath + "Update.xml", Body(3000, 1));
+        m_site.Put(WebPath + "game.bundle", Body(200 << 10, 2));
+        m_site.Put(WebPath + "empty.txt", []);
+        var downloader = NewDownloader();
+        CDVLoadFile[] need = [new("Update.xml", 0, 0), new("game.bundle", 7, 0), new("empty.txt", 1, 0)];
+
+        var batch = downloader.DownloadBatch(need, null)!;
+        m_loop.Run(batch);
+
+        Assert.True(batch.isDone, "error " + batch.error);
+        Assert.Equal(1f, batch.progress);
+        Assert.Equal(Body(3000, 1), File.ReadAllBytes(DataDir + "Update.xml"));
+        Assert.Equal(Body(200 << 10, 2), File.ReadAllBytes(DataDir + "game.bundle"));
+        Assert.Equal(0, new FileInfo(DataDir + "empty.txt").Length);
+        byte[] list = File.ReadAllBytes(DataDir + "Files.xml");
+        Assert.Equal([0xEF, 0xBB, 0xBF], list.Take(3));
+        Assert.Equal("""
+            <?xml version="1.0" encoding="utf-8" ?>
+            <FileList>
+            <file name="Update.xml" ver="0"></file>
+            <file name="game.bundle" ver="7"></file>
+            <file name="empty.txt" ver="1"></file>
+            </FileList>
+
+            """.ReplaceLineEndings("\n"), Encoding.UTF8.GetString(list, 3, list.Length - 3));
+        Assert.False(File.Exists(DataDir + "Files.xml.tmp"));
+        Assert.All(m_site.Requests, r => Assert.Matches(@"^v10000/android/[\w.]+\?t=\d{18}$", r));
+        Assert.True(downloader.SelectSite()!.speedAvg > 0);
+        Assert.Equal(EDVDLFlags.NewVersion, downloader.CheckNeedDownload(need)); // version 0 is always fetched again
+    }
+
+    [Fact]
+    public void A_new_version_is_rewritten_in_place_and_read_back_in_order()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(DataDir + "Files.xml", """
+            <?xml version="1.0" encoding="utf-8" ?>
+            <FileList>
+            <file name="a.bundle" ver="1"></file>
+            <file name="b.bundle" ver="4"></file>
+            </FileList>
+            """);
+        m_site.Put(WebPath + "a.bundle", Body(10, 3));
+        m_site.Put(WebPath + "c.bundle", Body(10, 4));
+        var downloader = NewDownloader();
+
+        m_loop.Run(downloader.DownloadBatch([new("c.bundle", 1, 0), new("a.bundle", 2, 0), new("b.bundle", 4, 0)], null)!);
+
+        var reread = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
+        Assert.Equal(["a.bundle:2", "b.bundle:4", "c.bundle:1"], reread.localFiles.Select(f => f.strFile + ":" + f.iVer));
+        Assert.DoesNotContain(m_site.Requests, r => r.StartsWith(WebPath + "b.bundle"));
+    }
+
+    [Fact]
+    public void Names_needing_escapes_round_trip_through_the_list()
+    {
+        const string Odd = "it's a \"quote\" <&> file.txt";
+        m_site.Put(WebPath + Odd, Body(5, 5));
+        var downloader = NewDownloader();
+
+        m_loop.Run(downloader.Download(new CDVLoadFile(Odd, 3, 0))!);
+
+        Assert.Contains("<file name=\"it's a &quot;quote&quot; &lt;&amp;&gt; file.txt\" ver=\"3\"></file>", ListText());
+        var reread = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
+        Assert.Equal(EDVDLFlags.Exist, reread.CheckFile(new CDVLoadFile(Odd, 3, 0)));
+        Assert.Equal(Body(5, 5), File.ReadAllBytes(DataDir + Odd));
+    }
+
+    public static TheoryData<string> FailingFiles => new() { "missing.bin", "cut.bin" };
+
+    [Theory]
+    [MemberData(nameof(FailingFiles))]
+    public void A_failed_download_aborts_lowers_the_site_and_saves_nothing(string name)
+    {
+        m_site.PutCut(WebPath + "cut.bin", Body(256 << 10, 6));
+        m_site.Put(WebPath + "after.bin", Body(10, 7));
+        var downloader = NewDownloader();
+
+        var batch = downloader.DownloadBatch([new(name, 1, 0), new("after.bin", 1, 0)], null)!;
+        m_loop.Run(batch);
+
+        Assert.False(batch.isDone);
+        Assert.Equal(DVERR.DownloadAbort, batch.error);
+        Assert.False(File.Exists(DataDir + name));
+        Assert.False(File.Exists(DataDir + "Files.xml"));
+        Assert.DoesNotContain(m_site.Requests, r => r.StartsWith(WebPath + "after.bin"));
+        Assert.Equal(-1000, downloader.SelectSite()!.speedAvg);
+    }
+
+    [Fact]
+    public void A_slow_response_keeps_the_operation_waiting_until_it_arrives()
+    {
+        var gate = m_site.PutHeld(WebPath + "slow.bin", Body(1000, 8));
+        var downloader = NewDownloader();
+        var op = downloader.Download(new CDVLoadFile("slow.bin", 1, 0))!;
+        var routine = m_loop.Loop.StartRoutine(op);
+
+        m_loop.Frames(20);
+        Assert.False(routine.IsDone);
+        Assert.Equal(CDVDownloadOperation.EDVDLState.Download, op.state);
+        Assert.InRange(op.progressDetail, 0, 89);
+
+        gate.SetResult();
+        m_loop.Run(Wait(routine));
+        Assert.True(op.isDone);
+        Assert.Equal(100, op.progressDetail);
+        Assert.Equal(Body(1000, 8), File.ReadAllBytes(DataDir + "slow.bin"));
+    }
+
+    private static System.Collections.IEnumerator Wait(Tovrik.Engine.Routine routine)
+    {
+        yield return routine;
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("sub/../../escape.txt")]
+    [InlineData("/tmp/escape.txt")]
+    [InlineData("..\\escape.txt")]
+    [InlineData("C:\\escape.txt")]
+    [InlineData("")]
+    public void Names_leaving_the_folder_are_refused_before_any_request(string name)
+    {
+        m_site.Put(WebPath + name, Body(10, 9));
+        var downloader = NewDownloader();
+        using var errors = new ErrorLog();
+
+        var op = downloader.Download(new CDVLoadFile(name, 1, 0))!;
+        m_loop.Run(op);
+
+        Assert.Equal(DVERR.DownloadAbort, op.error);
+        Assert.Empty(m_site.Requests);
+        Assert.Contains(errors.Lines, l => l.Contains("outside the download folder: " + name));
+        Assert.False(File.Exists(Path.Combine(m_dir.Root, "escape.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(DataDir));
+    }
+}
