@@ -53,6 +53,8 @@ public sealed unsafe class Font : Asset
 
     private const int Unknown = int.MinValue;
 
+    private static int s_atlasResets;
+
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly float _unitScale;
     // Lookups are filled lazily. Racing writers store the same value, so reads need no lock.
@@ -125,6 +127,9 @@ public sealed unsafe class Font : Asset
     /// <summary>Bumped whenever the atlas starts over; glyph cells taken before that are stale.</summary>
     public int AtlasGeneration { get; private set; }
 
+    /// <summary>How often any face's atlas started over in this process.</summary>
+    public static int AtlasResets => Volatile.Read(ref s_atlasResets);
+
     /// <summary>Scale from font units to pixels for a font size (the em in pixels).</summary>
     public float ScaleFor(float size) => size * _unitScale;
 
@@ -196,6 +201,7 @@ public sealed unsafe class Font : Asset
                 p.Clear();
             _glyphs.Clear();
             AtlasGeneration++;
+            Interlocked.Increment(ref s_atlasResets);
             if (!TryReserve(w, h, out page, out px, out py))
                 return new GlyphBitmap(null, 0, 0, 0, 0, x0, -y0);
         }

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Tovrik.Engine;
+
+/// <summary>
+/// A text element: the text in <see cref="Content"/> laid out in the rectangle with the faces of
+/// <see cref="FontChain"/> (the shipped Latin and CJK faces by default), with the
+/// <c>&lt;size&gt;</c> / <c>&lt;color&gt;</c> markup when <see cref="SupportRichText"/> is on. Layouts
+/// are cached and redone only when the text, a setting or the rectangle's size changes.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string m_content = "";
+    private FontChain? m_fontChain;
+    private int m_fontSize = 14;
+    private TextAnchor m_alignment = TextAnchor.UpperLeft;
+    private bool m_richText = true;
+    private HorizontalWrapMode m_horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode m_verticalOverflow = VerticalWrapMode.Overflow;
+    private float m_lineSpacing = 1f;
+
+    [DoNotClone]
+    private TextLayout? _drawLayout;
+    [DoNotClone]
+    private TextLayout? _measureLayout;
+    [DoNotClone]
+    private int _settingsVersion = 1;
+    [DoNotClone]
+    private int _drawVersion;
+    [DoNotClone]
+    private Vector2 _drawSize;
+    [DoNotClone]
+    private Color _drawColor;
+    [DoNotClone]
+    private int _measureVersion;
+    [DoNotClone]
+    private float _measureWidth;
+    [DoNotClone]
+    private float _preferredWidth;
+
+    /// <summary>The text shown (markup included). Null reads as empty.</summary>
+    public string Content
+    {
+        get => m_content;
+        set => Change(ref m_content, value ?? "");
+    }
+
+    /// <summary>Faces tried per character; null uses <see cref="FontChain.Default"/>.</summary>
+    public FontChain? FontChain
+    {
+        get => m_fontChain;
+        set
+        {
+            if (!ReferenceEquals(m_fontChain, value))
+            {
+                m_fontChain = value;
+                _settingsVersion++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first face of the chain. Setting it puts that face first and keeps the shipped faces behind
+    /// it for the characters it lacks.
+    /// </summary>
+    public Font Font
+    {
+        get => Fonts.Primary;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var rest = FontChain.Default.Faces.Where(f => !ReferenceEquals(f, value));
+            FontChain = new FontChain([value, .. rest]);
+        }
+    }
+
+    /// <summary>Em size in canvas units.</summary>
+    public int FontSize
+    {
+        get => m_fontSize;
+        set => Change(ref m_fontSize, Math.Max(1, value));
+    }
+
+    public TextAnchor Alignment
+    {
+        get => m_alignment;
+        set => Change(ref m_alignment, value);
+    }
+
+    public bool SupportRichText
+    {
+        get => m_richText;
+        set => Change(ref m_richText, value);
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => m_horizontalOverflow;
+        set => Change(ref m_horizontalOverflow, value);
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => m_verticalOverflow;
+        set => Change(ref m_verticalOverflow, value);
+    }
+
+    public float LineSpacing
+    {
+        get => m_lineSpacing;
+        set => Change(ref m_lineSpacing, value);
+    }
+
+    /// <summary>Width of the text on one line per paragraph: no wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (_measureVersion != _settingsVersion || !float.IsPositiveInfinity(_measureWidth))
+            {
+                var layout = _measureLayout ??= new TextLayout();
+                var s = Settings();
+                layout.Generate(m_content, s, float.PositiveInfinity, 0);
+                _preferredWidth = layout.Width;
+                _measureVersion = _settingsVersion;
+                _measureWidth = float.PositiveInfinity;
+            }
+            return _preferredWidth;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            float width = Transform.Rect.Width;
+            var layout = _measureLayout ??= new TextLayout();
+            layout.Generate(m_content, Settings(), m_horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, 0);
+            _measureVersion = _settingsVersion;
+            _measureWidth = width;
+            _preferredWidth = layout.Width;
+            return layout.Height;
+        }
+    }
+
+    /// <summary>The layout as drawn in the current rectangle (laid out again when something changed).</summary>
+    public TextLayout GetLayout()
+    {
+        var rect = Transform.Rect;
+        var layout = _drawLayout ??= new TextLayout();
+        if (_drawVersion != _settingsVersion || _drawSize != rect.Size || _drawColor != Color)
+        {
+            layout.Generate(m_content, Settings(), rect.Width, rect.Height);
+            _drawVersion = _settingsVersion;
+            _drawSize = rect.Size;
+            _drawColor = Color;
+        }
+        return layout;
+    }
+
+    private FontChain Fonts => m_fontChain ?? FontChain.Default;
+
+    private TextSettings Settings() => new()
+    {
+        Fonts = Fonts,
+        FontSize = m_fontSize,
+        Color = Color,
+        RichText = m_richText,
+        Alignment = m_alignment,
+        HorizontalOverflow = m_horizontalOverflow,
+        VerticalOverflow = m_verticalOverflow,
+        LineSpacing = m_lineSpacing,
+    };
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _settingsVersion++;
+        }
+    }
+
+    internal override void Populate(UiRenderList list, in UiDrawState state)
+    {
+        if (m_content.Length == 0)
+            return;
+        var layout = GetLayout();
+        var t = Transform;
+        Rect rect = t.Rect;
+        Matrix4x4 m = t.LocalToWorldMatrix;
+        float scale = UiGeometry.Scale(m);
+        if (!(scale > 0))
+            return;
+        var tint = Tint;
+        float alpha = state.Alpha;
+        float bottomLimit = m_verticalOverflow == VerticalWrapMode.Truncate ? -rect.Height - 0.01f : float.NegativeInfinity;
+
+        foreach (ref readonly var line in layout.Lines)
+        {
+            if (line.Top - line.Height < bottomLimit)
+                break;
+            var glyphs = layout.Glyphs.Slice(line.FirstGlyph, line.GlyphCount);
+            foreach (ref readonly var g in glyphs)
+            {
+                if (TextLayout.IsSpace(g.Codepoint))
+                    continue;
+                var color = g.Color * tint;
+                color = color.WithAlpha(color.A * alpha);
+                if (color.A <= 0f)
+                    continue;
+                // Rasterised at the size it covers on screen, drawn back at canvas size.
+                int px = Math.Max(1, (int)MathF.Round(g.Size * scale));
+                var bmp = g.Face.GetGlyphBitmap(g.Glyph, px);
+                if (bmp.Page is not { } page)
+                    continue;
+                float k = g.Size / (float)Math.Min(px, Font.MaxPixelSize);
+                float x = rect.XMin + g.X + bmp.Left * k;
+                float top = rect.YMax + g.Baseline + bmp.Top * k;
+                var local = new Rect(x, top - bmp.Height * k, bmp.Width * k, bmp.Height * k);
+                float pw = page.Width, ph = page.Height;
+                UiGeometry.AddQuad(list, m, local,
+                    new Vector2(bmp.X / pw, (bmp.Y + bmp.Height) / ph),
+                    new Vector2((bmp.X + bmp.Width) / pw, bmp.Y / ph),
+                    UiQuadSource.Glyph, null, page, color, state);
+            }
+        }
+    }
+}
