@@ -6,6 +6,9 @@ public abstract class Asset
     /// <summary>The name the asset is found by (its bundle index name).</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>The bundle the asset came from, or null for assets made in code.</summary>
+    public AssetBundle? Bundle { get; internal set; }
+
     /// <summary>True once the asset has been released (its bundle unloaded with its objects).</summary>
     public bool IsUnloaded { get; private set; }
 

@@ -1,0 +1,111 @@
+using System.IO.Compression;
+
+namespace Tovrik.Engine;
+
+/// <summary>
+/// A bundle archive opened from bytes: the checked index and the files it names. Every failure
+/// (not a zip, a damaged entry, an index that breaks the format, a named file missing) is an
+/// <see cref="InvalidDataException"/> whose message says what is wrong.
+/// </summary>
+internal sealed class BundleArchive : IDisposable
+{
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+
+    private BundleArchive(ZipArchive zip, BundleIndex index)
+    {
+        _zip = zip;
+        Index = index;
+    }
+
+    public BundleIndex Index { get; }
+
+    /// <exception cref="InvalidDataException">Not a valid bundle.</exception>
+    public static BundleArchive Open(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        {
+            throw new InvalidDataException("not a bundle archive: " + e.Message, e);
+        }
+
+        try
+        {
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            foreach (var entry in zip.Entries)
+            {
+                if (!entries.TryAdd(entry.FullName, entry))
+                    throw new InvalidDataException($"the archive holds {entry.FullName} twice");
+            }
+            if (!entries.TryGetValue(BundleIndex.FileName, out var indexEntry))
+                throw new InvalidDataException($"no {BundleIndex.FileName} in the archive");
+            var index = BundleIndex.Parse(ReadEntry(indexEntry));
+            foreach (var asset in index.Assets)
+            {
+                if (!entries.ContainsKey(asset.File))
+                    throw new InvalidDataException($"{asset.Type}/{asset.Name}: the file {asset.File} is not in the archive");
+            }
+            var archive = new BundleArchive(zip, index);
+            foreach (var (name, entry) in entries)
+                archive._entries.Add(name, entry);
+            return archive;
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    public bool HasFile(string path) => _entries.ContainsKey(path);
+
+    /// <exception cref="InvalidDataException">Missing or damaged.</exception>
+    public byte[] ReadFile(string path)
+    {
+        if (!_entries.TryGetValue(path, out var entry))
+            throw new InvalidDataException($"the file {path} is not in the archive");
+        return ReadEntry(entry);
+    }
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        if (entry.Length > Array.MaxLength)
+            throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
+        try
+        {
+            var bytes = new byte[entry.Length];
+            using var stream = entry.Open();
+            stream.ReadExactly(bytes);
+            // A stream that has more than the header announced is damaged as well.
+            if (stream.ReadByte() != -1)
+                throw new InvalidDataException($"{entry.FullName} is longer than its header says");
+            if (Crc32.Compute(bytes) != entry.Crc32)
+                throw new InvalidDataException($"{entry.FullName} is damaged (CRC mismatch)");
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException && e is not InvalidDataException)
+        {
+            throw new InvalidDataException($"{entry.FullName} is damaged: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A relative path of non-empty '/'-separated segments, none of them "." or "..".</summary>
+    internal static bool IsValidPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0'))
+            return false;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                return false;
+        }
+        return true;
+    }
+
+    public void Dispose() => _zip.Dispose();
+}
