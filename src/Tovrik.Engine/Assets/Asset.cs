@@ -6,7 +6,7 @@ public abstract class Asset
     /// <summary>The name the asset is found by (its bundle index name).</summary>
     public string Name { get; set; } = "";
 
-    /// <summary>The bundle the asset came from, or null for assets made in code.</summary>
+    /// <summary>The loaded bundle the asset came from; null for assets made in code and once the bundle is unloaded.</summary>
     public AssetBundle? Bundle { get; internal set; }
 
     /// <summary>True once the asset has been released (its bundle unloaded with its objects).</summary>

@@ -177,9 +177,11 @@ public sealed class AssetBundle
             s_loaded.Remove(this);
         _archive.Dispose();
         _archive = null;
-        if (unloadAllLoadedObjects)
+        foreach (var asset in _made)
         {
-            foreach (var asset in _made)
+            // Orphans must not keep the bundle (and so every other asset of it) alive.
+            asset.Bundle = null;
+            if (unloadAllLoadedObjects)
                 asset.Release();
         }
         else
@@ -278,7 +280,10 @@ public sealed class AssetBundle
             asset.Name = e.Name;
         asset.Bundle = this;
         if (Assets.Add(asset))
+        {
             _made.Add(asset);
+            AssetTracker.Track(asset);
+        }
         return asset;
     }
 
