@@ -15,10 +15,11 @@ public readonly record struct VoiceHandle(int Slot, int Generation)
 }
 
 /// <summary>
-/// raylib audio: the device, one uploaded sound per clip, and a fixed set of voices. One-shot
-/// voices are aliases of the clip's sound (many at once share its samples); looping voices stream
-/// the clip as music so that the loop point has no gap. Without an audio device everything is
-/// accepted and nothing plays.
+/// raylib audio: the device and a fixed set of voices. Each voice streams its clip (held once per
+/// clip as 16-bit PCM in native memory) through its own music stream, so that many voices sound at
+/// once, a loop has no gap at its end, playback can start at any time and the position and
+/// is-playing state come from the stream itself. Without an audio device everything is accepted
+/// and nothing plays.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -26,24 +27,24 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     private sealed class ClipData
     {
-        public Sound Sound;
-        public bool HasSound;
-        public byte* Wav;       // 16-bit PCM WAV in native memory, read by raylib while music streams
+        public byte* Wav;       // read by raylib while a stream of the clip plays
         public int WavLength;
+        public int Voices;
     }
 
     private struct Voice
     {
         public int Generation;
         public AudioClip? Clip;
-        public bool Loop;
-        public Sound Alias;
+        public int Priority;
+        public long Started;
         public Music Music;
     }
 
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioClip> _released = [];
     private readonly Voice[] _voices = new Voice[MaxVoices];
+    private long _plays;
     private bool _disposed;
 
     private RaylibAudio(bool available) => IsAvailable = available;
@@ -51,7 +52,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>True when a playback device was opened.</summary>
     public bool IsAvailable { get; }
 
-    /// <summary>Voices in use (playing, or ended and not yet collected by <see cref="Update"/>).</summary>
+    /// <summary>Voices in use (sounding, or ended and not yet collected by <see cref="Update"/>).</summary>
     public int VoiceCount
     {
         get
@@ -63,6 +64,9 @@ public sealed unsafe class RaylibAudio : IDisposable
             return n;
         }
     }
+
+    /// <summary>Clips held in native memory.</summary>
+    public int ClipCount => _clips.Count;
 
     /// <summary>Opens the default playback device; without one, writes a single line to <paramref name="log"/>.</summary>
     public static RaylibAudio Open(Action<string> log)
@@ -76,58 +80,58 @@ public sealed unsafe class RaylibAudio : IDisposable
         return new RaylibAudio(false);
     }
 
-    /// <summary>Starts <paramref name="clip"/>; <see cref="VoiceHandle.None"/> when silent, empty or all voices are busy.</summary>
-    public VoiceHandle Play(AudioClip clip, float volume, bool loop)
+    /// <summary>
+    /// Starts <paramref name="clip"/> at <paramref name="startTime"/> seconds. When every voice is busy
+    /// the one of lowest priority (highest number, then oldest) gives way, unless it outranks this one.
+    /// <see cref="VoiceHandle.None"/> when silent, empty or outranked.
+    /// </summary>
+    public VoiceHandle Play(AudioClip clip, float volume, bool loop, float startTime = 0f, int priority = 128)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsAvailable || _disposed || clip.IsUnloaded || clip.FrameCount == 0)
             return VoiceHandle.None;
-        int slot = Array.FindIndex(_voices, v => v.Clip is null);
+        int slot = FreeSlot(priority);
         if (slot < 0)
             return VoiceHandle.None;
         var data = GetClip(clip);
+        var music = RL.LoadMusicStreamFromMemory((sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(".wav\0"u8)), data.Wav, data.WavLength);
+        if (!RL.IsMusicValid(music))
+            return VoiceHandle.None;
+        music.Looping = loop;
+        RL.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        RL.PlayMusicStream(music);
+        if (startTime > 0f && startTime < clip.Length)
+            RL.SeekMusicStream(music, startTime);
+        // Fill the stream now so that the first frame is not silent.
+        RL.UpdateMusicStream(music);
+
         ref var voice = ref _voices[slot];
-        if (loop)
-        {
-            EnsureWav(clip, data);
-            voice.Music = RL.LoadMusicStreamFromMemory((sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(".wav\0"u8)), data.Wav, data.WavLength);
-            if (!RL.IsMusicValid(voice.Music))
-                return VoiceHandle.None;
-            voice.Music.Looping = true;
-            RL.SetMusicVolume(voice.Music, Math.Clamp(volume, 0f, 1f));
-            RL.PlayMusicStream(voice.Music);
-        }
-        else
-        {
-            voice.Alias = RL.LoadSoundAlias(data.Sound);
-            RL.SetSoundVolume(voice.Alias, Math.Clamp(volume, 0f, 1f));
-            RL.PlaySound(voice.Alias);
-        }
+        voice.Music = music;
         voice.Clip = clip;
-        voice.Loop = loop;
+        voice.Priority = priority;
+        voice.Started = ++_plays;
         voice.Generation++;
+        data.Voices++;
         return new VoiceHandle(slot, voice.Generation);
     }
 
-    /// <summary>Whether the voice is still sounding, as the device reports it.</summary>
-    public bool IsPlaying(VoiceHandle handle)
-    {
-        if (!TryGet(handle, out int slot))
-            return false;
-        ref var v = ref _voices[slot];
-        return v.Loop ? RL.IsMusicStreamPlaying(v.Music) : RL.IsSoundPlaying(v.Alias);
-    }
+    /// <summary>Whether the voice is still sounding, as its stream reports it.</summary>
+    public bool IsPlaying(VoiceHandle handle) => TryGet(handle, out int slot) && RL.IsMusicStreamPlaying(_voices[slot].Music);
+
+    /// <summary>Seconds played into the clip (0 for a voice that has ended).</summary>
+    public float GetTime(VoiceHandle handle) => TryGet(handle, out int slot) ? RL.GetMusicTimePlayed(_voices[slot].Music) : 0f;
 
     public void SetVolume(VoiceHandle handle, float volume)
     {
-        if (!TryGet(handle, out int slot))
-            return;
-        ref var v = ref _voices[slot];
-        volume = Math.Clamp(volume, 0f, 1f);
-        if (v.Loop)
-            RL.SetMusicVolume(v.Music, volume);
-        else
-            RL.SetSoundVolume(v.Alias, volume);
+        if (TryGet(handle, out int slot))
+            RL.SetMusicVolume(_voices[slot].Music, Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Turning the loop off lets the clip play to its end.</summary>
+    public void SetLoop(VoiceHandle handle, bool loop)
+    {
+        if (TryGet(handle, out int slot))
+            _voices[slot].Music.Looping = loop;
     }
 
     public void Stop(VoiceHandle handle)
@@ -136,7 +140,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             Free(slot);
     }
 
-    /// <summary>Once per frame: feeds looping streams, collects ended voices, drops released clips.</summary>
+    /// <summary>Once per frame: feeds the streams, collects ended voices, drops released clips.</summary>
     public void Update()
     {
         if (!IsAvailable || _disposed)
@@ -148,13 +152,15 @@ public sealed unsafe class RaylibAudio : IDisposable
                 continue;
             if (v.Clip.IsUnloaded)
                 Free(i);
-            else if (v.Loop)
+            else
+            {
                 RL.UpdateMusicStream(v.Music);
-            else if (!RL.IsSoundPlaying(v.Alias))
-                Free(i);
+                if (!RL.IsMusicStreamPlaying(v.Music))
+                    Free(i);
+            }
         }
-        foreach (var (clip, _) in _clips)
-            if (clip.IsUnloaded)
+        foreach (var (clip, data) in _clips)
+            if (clip.IsUnloaded || data.Voices == 0)
                 _released.Add(clip);
         if (_released.Count > 0)
         {
@@ -167,6 +173,24 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
+    private int FreeSlot(int priority)
+    {
+        int victim = -1;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref readonly var v = ref _voices[i];
+            if (v.Clip is null)
+                return i;
+            if (victim < 0 || v.Priority > _voices[victim].Priority
+                || (v.Priority == _voices[victim].Priority && v.Started < _voices[victim].Started))
+                victim = i;
+        }
+        if (_voices[victim].Priority < priority)
+            return -1;
+        Free(victim);
+        return victim;
+    }
+
     private bool TryGet(VoiceHandle handle, out int slot)
     {
         slot = handle.Slot;
@@ -177,18 +201,11 @@ public sealed unsafe class RaylibAudio : IDisposable
     private void Free(int slot)
     {
         ref var v = ref _voices[slot];
-        if (v.Loop)
-        {
-            RL.StopMusicStream(v.Music);
-            RL.UnloadMusicStream(v.Music);
-        }
-        else
-        {
-            RL.StopSound(v.Alias);
-            RL.UnloadSoundAlias(v.Alias);
-        }
+        RL.StopMusicStream(v.Music);
+        RL.UnloadMusicStream(v.Music);
+        if (v.Clip is not null && _clips.TryGetValue(v.Clip, out var data))
+            data.Voices--;
         v.Clip = null;
-        v.Alias = default;
         v.Music = default;
     }
 
@@ -197,31 +214,16 @@ public sealed unsafe class RaylibAudio : IDisposable
         if (_clips.TryGetValue(clip, out var data))
             return data;
         data = new ClipData();
-        fixed (float* samples = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.FrameCount, // frames, despite the name
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 32,
-                Channels = (uint)clip.Channels,
-                Data = samples,
-            };
-            // raylib converts the samples into the sound's own buffer; ours may move afterwards.
-            data.Sound = RL.LoadSoundFromWave(wave);
-            data.HasSound = true;
-        }
+        data.Wav = EncodeWav(clip, out data.WavLength);
         _clips.Add(clip, data);
         return data;
     }
 
-    private static void EnsureWav(AudioClip clip, ClipData data)
+    private static byte* EncodeWav(AudioClip clip, out int length)
     {
-        if (data.Wav is not null)
-            return;
         var samples = clip.Samples;
         int dataBytes = checked(samples.Length * 2);
-        int length = 44 + dataBytes;
+        length = 44 + dataBytes;
         byte* wav = (byte*)NativeMemory.Alloc((nuint)length);
         var span = new Span<byte>(wav, length);
         "RIFF"u8.CopyTo(span);
@@ -239,15 +241,11 @@ public sealed unsafe class RaylibAudio : IDisposable
         var pcm = span[44..];
         for (int i = 0; i < samples.Length; i++)
             BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue));
-        data.Wav = wav;
-        data.WavLength = length;
+        return wav;
     }
 
     private static void ReleaseClip(ClipData data)
     {
-        if (data.HasSound)
-            RL.UnloadSound(data.Sound);
-        data.HasSound = false;
         if (data.Wav is not null)
             NativeMemory.Free(data.Wav);
         data.Wav = null;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Tovrik.Engine.Raylib;
@@ -79,7 +80,7 @@ public sealed unsafe class RaylibTextureCache : IDisposable
         {
             if (e is not null)
                 RL.UnloadTexture(e.Texture);
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = format };
+            var image = new RlImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = format };
             var texture = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(texture, TextureFilter.Bilinear);
             RL.SetTextureWrap(texture, TextureWrap.Clamp);

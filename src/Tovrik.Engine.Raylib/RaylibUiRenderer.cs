@@ -15,6 +15,18 @@ public struct UiFrameStats
     public int ClipChanges;
 }
 
+/// <summary>One drawn quad as raylib sees it: texture, source pixels, target rectangle (y-down), tint, scissor.</summary>
+public struct RecordedQuad
+{
+    public RlTexture Texture;
+    public Rectangle Source;
+    public Rectangle Target;
+    public RlColor Tint;
+    public bool HasClip;
+    public Rectangle Clip;
+    public bool IsGlyph;
+}
+
 /// <summary>
 /// Draws the layer's UI draw list with raylib: one textured quad per entry, batched by raylib while
 /// texture and clip stay the same. The list is y-up with the origin at the lower-left corner;
@@ -31,6 +43,9 @@ public sealed class RaylibUiRenderer : IDisposable
     public RaylibTextureCache Textures => _textures;
 
     public UiFrameStats LastFrame => _stats;
+
+    /// <summary>When set, the next drawn frame's quads are appended here (for replaying them without the layer).</summary>
+    public List<RecordedQuad>? Recorder { get; set; }
 
     /// <summary>Draws <paramref name="list"/> into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(UiRenderList list)
@@ -65,7 +80,7 @@ public sealed class RaylibUiRenderer : IDisposable
                 _stats.ClipChanges++;
             }
 
-            uint textureId;
+            RlTexture texture;
             switch (q.Source)
             {
                 case UiQuadSource.Texture when q.Texture is not null:
@@ -75,26 +90,28 @@ public sealed class RaylibUiRenderer : IDisposable
                         _stats.Skipped++;
                         continue;
                     }
-                    textureId = t.Value.Id;
+                    texture = t.Value;
                     break;
                 case UiQuadSource.Glyph when q.GlyphPage is not null:
-                    textureId = _textures.Get(q.GlyphPage).Id;
+                    texture = _textures.Get(q.GlyphPage);
                     _stats.Glyphs++;
                     break;
                 case UiQuadSource.Solid:
-                    textureId = _whiteTexture;
+                    texture = new RlTexture { Id = _whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     break;
                 default:
                     _stats.Skipped++;
                     continue;
             }
 
-            DrawQuad(textureId, q, height);
+            DrawQuad(texture.Id, q, height);
             _stats.Quads++;
+            Recorder?.Add(Record(texture, q, height));
         }
 
         if (clipping)
             RL.EndScissorMode();
+        Recorder = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
@@ -134,6 +151,25 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    private static RecordedQuad Record(RlTexture texture, in UiQuad q, float height)
+    {
+        float x0 = MathF.Min(MathF.Min(q.BottomLeft.X, q.TopLeft.X), MathF.Min(q.TopRight.X, q.BottomRight.X));
+        float x1 = MathF.Max(MathF.Max(q.BottomLeft.X, q.TopLeft.X), MathF.Max(q.TopRight.X, q.BottomRight.X));
+        float y0 = MathF.Min(MathF.Min(q.BottomLeft.Y, q.TopLeft.Y), MathF.Min(q.TopRight.Y, q.BottomRight.Y));
+        float y1 = MathF.Max(MathF.Max(q.BottomLeft.Y, q.TopLeft.Y), MathF.Max(q.TopRight.Y, q.BottomRight.Y));
+        float w = texture.Width, h = texture.Height;
+        return new RecordedQuad
+        {
+            Texture = texture,
+            Source = new Rectangle(q.UvBottomLeft.X * w, q.UvTopRight.Y * h, (q.UvTopRight.X - q.UvBottomLeft.X) * w, (q.UvBottomLeft.Y - q.UvTopRight.Y) * h),
+            Target = new Rectangle(x0, height - y1, x1 - x0, y1 - y0),
+            Tint = ToRaylib(q.Color),
+            HasClip = q.HasClip,
+            Clip = new Rectangle(q.Clip.XMin, height - q.Clip.YMax, q.Clip.Width, q.Clip.Height),
+            IsGlyph = q.Source == UiQuadSource.Glyph,
+        };
     }
 
     /// <summary>The layer's float colour as raylib's bytes.</summary>

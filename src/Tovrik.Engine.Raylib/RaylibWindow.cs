@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 
 namespace Tovrik.Engine.Raylib;
 
@@ -26,7 +27,7 @@ public sealed record WindowOptions
 public sealed class RaylibWindow : IDisposable
 {
     private static RaylibWindow? s_open;
-    private int _vSyncCount = -1;
+    private int _fps = -1;
     private int _windowedWidth, _windowedHeight;
     private bool _closed;
 
@@ -60,7 +61,7 @@ public sealed class RaylibWindow : IDisposable
         s_open = window;
         if (options.FullScreen)
             window.ToggleFullScreen();
-        window.SetVSyncCount(1);
+        window.SetPacing(1, 60);
         return window;
     }
 
@@ -112,18 +113,23 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Frame pacing from the layer's vertical-sync count: 1 = every refresh of the monitor, 2 = every
-    /// second one; 0 = as fast as possible.
+    /// second one; 0 = no vertical sync, then <paramref name="frameRate"/> frames per second
+    /// (0 or less: as fast as possible). raylib waits out the rest of each frame when it ends.
     /// </summary>
-    public void SetVSyncCount(int count)
+    public void SetPacing(int vSyncCount, int frameRate)
     {
-        count = Math.Max(0, count);
-        if (count == _vSyncCount)
+        int fps;
+        if (vSyncCount > 0)
+        {
+            int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            fps = Math.Max(1, (refresh > 0 ? refresh : 60) / vSyncCount);
+        }
+        else
+            fps = Math.Max(0, frameRate);
+        if (fps == _fps)
             return;
-        _vSyncCount = count;
-        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        if (refresh <= 0)
-            refresh = 60;
-        RL.SetTargetFPS(count == 0 ? 0 : Math.Max(1, refresh / count));
+        _fps = fps;
+        RL.SetTargetFPS(fps);
     }
 
     /// <summary>
@@ -138,7 +144,7 @@ public sealed class RaylibWindow : IDisposable
             Directory.CreateDirectory(folder);
         // Pending quads are still in raylib's batch until it is flushed.
         Rlgl.DrawRenderBatchActive();
-        Image image = RL.LoadImageFromScreen();
+        RlImage image = RL.LoadImageFromScreen();
         try
         {
             if (!RL.ExportImage(image, path))

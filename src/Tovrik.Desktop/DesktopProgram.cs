@@ -1,0 +1,129 @@
+using System.Globalization;
+using Tovrik.Desktop.Bench;
+using Tovrik.Desktop.Showcase;
+using Tovrik.Engine;
+using Tovrik.Engine.Raylib;
+
+namespace Tovrik.Desktop;
+
+/// <summary>Sets up the layer with the raylib backend and runs the first scene in the chosen mode.</summary>
+public static class DesktopProgram
+{
+    private const int WarmUpFrames = 100;
+
+    public static int Run(DesktopSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        bool offscreen = settings.Mode != RunMode.Play;
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open(new WindowOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                FullScreen = settings.FullScreen && !offscreen,
+                Hidden = offscreen,
+                Verbose = settings.TraceLog,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Tovrik: " + e.Message);
+            return 3;
+        }
+
+        int exceptions = 0;
+        using (window)
+        using (var mixer = new RaylibMixer(RaylibAudio.Open(Console.Error.WriteLine)))
+        using (var backend = new RaylibBackend(window))
+        using (var loop = new EngineLoop(new EngineLoopOptions
+        {
+            DataPath = settings.DataFolder,
+            Mixer = mixer,
+            ScreenWidth = window.Width,
+            ScreenHeight = window.Height,
+        }))
+        {
+            loop.ExceptionReported += (_, _) => exceptions++;
+            backend.Attach(loop);
+            backend.ClearColor = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
+            ShowcaseScene.Build();
+            new SceneObject("BackKeyQuits").AddComponent<BackKeyQuits>();
+
+            switch (settings.Mode)
+            {
+                case RunMode.Play:
+                    loop.Run();
+                    break;
+                case RunMode.Screenshot:
+                    for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
+                    {
+                        if (i == settings.Frames - 1)
+                            backend.FrameDrawn = () => RaylibWindow.SaveFrame(settings.ScreenshotFile!);
+                        loop.Step();
+                    }
+                    Console.WriteLine(settings.ScreenshotFile);
+                    break;
+                case RunMode.Bench:
+                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
+                    break;
+                case RunMode.BenchBare:
+                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: true));
+                    break;
+            }
+        }
+        // Everything the run should have shown was shown; an exception on the way means it was not.
+        return exceptions == 0 || settings.Mode == RunMode.Play ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Median frame time of <paramref name="frames"/> frames after a warm-up, unpaced. The bare run
+    /// replays the quads of one frame of the layer through raylib directly.
+    /// </summary>
+    private static string Measure(EngineLoop loop, RaylibBackend backend, int frames, bool bare)
+    {
+        loop.Platform.VSyncCount = 0;
+        backend.FrameRate = 0;
+        var stats = new FrameStats(frames);
+        var background = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
+        for (int i = 0; i < WarmUpFrames; i++)
+            loop.Step();
+
+        List<RecordedQuad>? recorded = null;
+        if (bare)
+        {
+            recorded = [];
+            backend.Ui.Recorder = recorded;
+            loop.Step();
+            for (int i = 0; i < WarmUpFrames; i++)
+                BareRaylibLoop.DrawFrame(recorded, background);
+        }
+
+        var last = backend.Ui.LastFrame;
+        stats.BeginRun();
+        for (int i = 0; i < frames; i++)
+        {
+            stats.BeginFrame();
+            if (recorded is null)
+                loop.Step();
+            else
+                BareRaylibLoop.DrawFrame(recorded, background);
+            stats.EndFrame();
+        }
+        stats.EndRun();
+        if (!bare)
+            last = backend.Ui.LastFrame;
+        return stats.Report(bare ? "bare" : "layer", last.Quads, last.Glyphs, backend.Ui.Textures.Count);
+    }
+
+    /// <summary>Escape, the back key, leaves the showcase.</summary>
+    private sealed class BackKeyQuits : Component
+    {
+        protected override void Update()
+        {
+            if (EngineLoop.Current is { } loop && loop.Input.BackKeyDown)
+                loop.Quit();
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tovrik.Desktop;
+
+/// <summary>What the program does after start-up.</summary>
+public enum RunMode
+{
+    /// <summary>Open the window and play until it is closed.</summary>
+    Play,
+
+    /// <summary>Render a number of frames, write the last one as a PNG and exit.</summary>
+    Screenshot,
+
+    /// <summary>Render a number of frames of the showcase and print the median frame time and managed memory.</summary>
+    Bench,
+
+    /// <summary>Same as <see cref="Bench"/>, but raylib draws the showcase's quads and glyphs directly.</summary>
+    BenchBare,
+
+    /// <summary>Print the options and exit.</summary>
+    Help,
+}
+
+/// <summary>
+/// The program's settings. Deployment values come from a settings file, the environment and the
+/// command line; a later source overrides an earlier one (command line wins). The run mode and
+/// its counts are command-line only.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string DefaultFileName = "tovrik.settings.json";
+    public const string EnvironmentPrefix = "TOVRIK_";
+
+    /// <summary>Per-user data folder; null leaves the platform layer's default.</summary>
+    public string? DataFolder { get; private set; }
+
+    public int WindowWidth { get; private set; } = DefaultWidth;
+
+    public int WindowHeight { get; private set; } = DefaultHeight;
+
+    public bool FullScreen { get; private set; }
+
+    public bool TraceLog { get; private set; }
+
+    /// <summary>The gateway site (an http or https URL); null runs the game against a local server.</summary>
+    public Uri? GatewaySite { get; private set; }
+
+    public RunMode Mode { get; private set; } = RunMode.Play;
+
+    /// <summary>The PNG written in <see cref="RunMode.Screenshot"/> mode.</summary>
+    public string? ScreenshotFile { get; private set; }
+
+    /// <summary>Frames rendered before the screenshot is taken, or measured in a bench mode.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>The settings file that was read, if any.</summary>
+    public string? SettingsFile { get; private set; }
+
+    // Deployment settings: command-line name, file name, environment name.
+    private static readonly (string Option, string FileKey, string Env)[] Keys =
+    [
+        ("data-folder", "dataFolder", "DATA_FOLDER"),
+        ("window-size", "windowSize", "WINDOW_SIZE"),
+        ("full-screen", "fullScreen", "FULL_SCREEN"),
+        ("trace-log", "traceLog", "TRACE_LOG"),
+        ("gateway-site", "gatewaySite", "GATEWAY_SITE"),
+    ];
+
+    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "help"];
+
+    public const string Usage = """
+        Usage: Tovrik [options]
+
+          --data-folder DIR        per-user data folder (preferences, downloads, logs)
+          --window-size WxH        window size in screen units (default 1280x720)
+          --full-screen[=BOOL]     start in full screen (F11 or Alt+Enter toggles it)
+          --trace-log[=BOOL]       write the trace log
+          --gateway-site URL       gateway site of the update server (http or https)
+          --settings FILE          settings file (default tovrik.settings.json next to the program)
+          --screenshot FILE        render --frames frames, write the last one as PNG, exit
+          --frames N               frames for --screenshot or the bench modes
+          --bench-frames N         measure N frames of the showcase: median frame time, managed memory
+          --bench-bare             with --bench-frames: raylib draws the same quads and glyphs directly
+          --help                   print this text
+
+        Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
+        TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE, TOVRIK_SETTINGS)
+        or in the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog, gatewaySite).
+        The command line wins over the environment, the environment over the file.
+        """;
+
+    /// <summary>Reads the settings of this process.</summary>
+    /// <exception cref="SettingsException">A value is malformed or the settings file cannot be read.</exception>
+    public static DesktopSettings Load(string[] args) =>
+        Load(args, Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+                .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? ""),
+            AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Reads settings from the command line, the given environment and the settings file
+    /// (looked up in <paramref name="programFolder"/> unless named explicitly).
+    /// </summary>
+    public static DesktopSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string> environment, string programFolder)
+    {
+        var options = ParseCommandLine(args);
+
+        var values = new Dictionary<string, (string Value, string Source)>(StringComparer.Ordinal);
+        string? file = options.TryGetValue("settings", out var s) ? s
+            : environment.TryGetValue(EnvironmentPrefix + "SETTINGS", out var e) && e.Length > 0 ? e
+            : null;
+        bool explicitFile = file is not null;
+        file ??= Path.Combine(programFolder, DefaultFileName);
+        var settings = new DesktopSettings();
+        if (File.Exists(file))
+        {
+            ReadFile(file, values);
+            settings.SettingsFile = Path.GetFullPath(file);
+        }
+        else if (explicitFile)
+            throw new SettingsException($"settings file '{file}' does not exist");
+
+        foreach (var (option, _, env) in Keys)
+        {
+            if (environment.TryGetValue(EnvironmentPrefix + env, out var value) && value.Length > 0)
+                values[option] = (value, EnvironmentPrefix + env);
+            if (options.TryGetValue(option, out value))
+                values[option] = (value, "--" + option);
+        }
+
+        settings.Apply(values);
+        settings.ApplyMode(options);
+        return settings;
+    }
+
+    private void Apply(Dictionary<string, (string Value, string Source)> values)
+    {
+        if (values.TryGetValue("data-folder", out var v))
+            DataFolder = v.Value.Length == 0 ? null : Path.GetFullPath(v.Value);
+        if (values.TryGetValue("window-size", out v))
+            (WindowWidth, WindowHeight) = ParseSize(v.Value, v.Source);
+        if (values.TryGetValue("full-screen", out v))
+            FullScreen = ParseBool(v.Value, v.Source);
+        if (values.TryGetValue("trace-log", out v))
+            TraceLog = ParseBool(v.Value, v.Source);
+        if (values.TryGetValue("gateway-site", out v) && v.Value.Length > 0)
+        {
+            if (!Uri.TryCreate(v.Value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new SettingsException($"{v.Source}: '{v.Value}' is not an http or https URL");
+            GatewaySite = uri;
+        }
+    }
+
+    private void ApplyMode(Dictionary<string, string> options)
+    {
+        if (options.ContainsKey("help"))
+        {
+            Mode = RunMode.Help;
+            return;
+        }
+        int? frames = options.TryGetValue("frames", out var f) ? ParseCount(f, "--frames") : null;
+        int? benchFrames = options.TryGetValue("bench-frames", out var b) ? ParseCount(b, "--bench-frames") : null;
+        bool bare = options.TryGetValue("bench-bare", out var bb) && ParseBool(bb, "--bench-bare");
+        if (options.TryGetValue("screenshot", out var shot))
+        {
+            if (benchFrames is not null || bare)
+                throw new SettingsException("--screenshot cannot be combined with --bench-frames or --bench-bare");
+            if (shot.Length == 0)
+                throw new SettingsException("--screenshot needs a file name");
+            Mode = RunMode.Screenshot;
+            ScreenshotFile = Path.GetFullPath(shot);
+            Frames = frames ?? 5;
+        }
+        else if (benchFrames is not null || bare)
+        {
+            Mode = bare ? RunMode.BenchBare : RunMode.Bench;
+            Frames = benchFrames ?? frames ?? 1000;
+        }
+        else if (frames is not null)
+            throw new SettingsException("--frames needs --screenshot or --bench-frames");
+    }
+
+    private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
+    {
+        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "help" };
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "-?" or "/?")
+                arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new SettingsException($"unexpected argument '{arg}' (see --help)");
+            string name = arg[2..];
+            string? value = null;
+            int eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                value = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            if (!known.Contains(name))
+                throw new SettingsException($"unknown option '--{name}' (see --help)");
+            if (value is null)
+            {
+                if (Array.IndexOf(BoolOptions, name) >= 0)
+                    value = "true";
+                else if (i + 1 < args.Count)
+                    value = args[++i];
+                else
+                    throw new SettingsException($"--{name} needs a value");
+            }
+            options[name] = value;
+        }
+        return options;
+    }
+
+    private static void ReadFile(string file, Dictionary<string, (string Value, string Source)> values)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new SettingsException($"settings file '{file}' cannot be read: {ex.Message}", ex);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SettingsException($"settings file '{file}' is not a JSON object");
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                int k = Array.FindIndex(Keys, key => key.FileKey == property.Name);
+                if (k < 0)
+                    throw new SettingsException($"settings file '{file}': unknown setting '{property.Name}'");
+                string value = property.Value.ValueKind switch
+                {
+                    JsonValueKind.String => property.Value.GetString()!,
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Null => "",
+                    _ => throw new SettingsException($"settings file '{file}': '{property.Name}' must be a string or a boolean"),
+                };
+                values[Keys[k].Option] = (value, $"{Path.GetFileName(file)}: {property.Name}");
+            }
+        }
+    }
+
+    private static (int, int) ParseSize(string text, string source)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new SettingsException($"{source}: '{text}' is not a window size WIDTHxHEIGHT between 320x240 and 16384x16384");
+    }
+
+    private static bool ParseBool(string text, string source) => text.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => throw new SettingsException($"{source}: '{text}' is not true or false"),
+    };
+
+    private static int ParseCount(string text, string source) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new SettingsException($"{source}: '{text}' is not a positive whole number");
+}
+
+/// <summary>A setting that cannot be used; the message names where it came from.</summary>
+public sealed class SettingsException : Exception
+{
+    public SettingsException(string message) : base(message) { }
+
+    public SettingsException(string message, Exception inner) : base(message, inner) { }
+}

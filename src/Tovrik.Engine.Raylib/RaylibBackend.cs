@@ -1,0 +1,72 @@
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Tovrik.Engine.Raylib;
+
+/// <summary>
+/// The raylib backend in the loop's slots: input source (devices, window keys, screen size) and
+/// renderer (the UI draw list, frame pacing). One per window.
+/// </summary>
+public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibInput _input = new();
+    private readonly RaylibUiRenderer _ui = new();
+    private readonly UiRenderList _list = new();
+    private EngineLoop? _loop;
+
+    public RaylibBackend(RaylibWindow window) => _window = window ?? throw new ArgumentNullException(nameof(window));
+
+    public RaylibWindow Window => _window;
+
+    public RaylibUiRenderer Ui => _ui;
+
+    /// <summary>The draw list of the last rendered frame.</summary>
+    public UiRenderList DrawList => _list;
+
+    /// <summary>What shows where no canvas draws.</summary>
+    public RlColor ClearColor { get; set; } = new(16, 20, 28, 255);
+
+    /// <summary>Runs after the frame is drawn and before it is shown (the screenshot mode reads the frame here).</summary>
+    public Action? FrameDrawn { get; set; }
+
+    /// <summary>Puts the backend into the loop's input and renderer slots and reports the window size.</summary>
+    public void Attach(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        _loop = loop;
+        loop.InputSource = this;
+        loop.Renderer = this;
+        loop.Platform.SetScreenSize(_window.Width, _window.Height);
+        // raylib paces the frame when it ends; the loop must not wait as well.
+        FrameRate = loop.TargetFrameRate;
+        loop.TargetFrameRate = 0;
+    }
+
+    /// <summary>Frames per second when the layer asks for no vertical sync (0: unpaced).</summary>
+    public int FrameRate { get; set; } = 60;
+
+    public void Poll(InputState state)
+    {
+        _window.HandleWindowKeys();
+        if (_window.CloseRequested)
+            _loop?.Quit();
+        int w = _window.Width, h = _window.Height;
+        if (_loop is { } loop && (loop.Platform.ScreenWidth != w || loop.Platform.ScreenHeight != h))
+            loop.Platform.SetScreenSize(w, h);
+        _input.Poll(state, h);
+    }
+
+    public void Render(EngineLoop loop)
+    {
+        _window.SetPacing(loop.Platform.VSyncCount, FrameRate);
+        UiDrawListBuilder.Build(loop, _list);
+        RL.BeginDrawing();
+        RL.ClearBackground(ClearColor);
+        _ui.Draw(_list);
+        FrameDrawn?.Invoke();
+        RL.EndDrawing();
+    }
+
+    public void Dispose() => _ui.Dispose();
+}

@@ -1,0 +1,151 @@
+using Tovrik.Desktop;
+
+namespace Tovrik.Desktop.Tests;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tovrik-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static readonly Dictionary<string, string> NoEnvironment = [];
+
+    private DesktopSettings Load(string? file, Dictionary<string, string>? env, params string[] args)
+    {
+        if (file is not null)
+            File.WriteAllText(Path.Combine(_folder, DesktopSettings.DefaultFileName), file);
+        return DesktopSettings.Load(args, env ?? NoEnvironment, _folder);
+    }
+
+    [Fact]
+    public void Defaults_without_any_source()
+    {
+        var s = Load(null, null);
+        Assert.Equal((1280, 720, false, false), (s.WindowWidth, s.WindowHeight, s.FullScreen, s.TraceLog));
+        Assert.Null(s.DataFolder);
+        Assert.Null(s.GatewaySite);
+        Assert.Null(s.SettingsFile);
+        Assert.Equal(RunMode.Play, s.Mode);
+    }
+
+    // Each row sets one setting in the file, the environment and/or the command line; the
+    // highest-ranking source that has it must win, and lower ones must still apply when alone.
+    [Theory]
+    [InlineData("file", null, null, "800x600")]
+    [InlineData("file", "env", null, "1024x768")]
+    [InlineData("file", "env", "cmd", "1600x900")]
+    [InlineData(null, "env", "cmd", "1600x900")]
+    [InlineData("file", null, "cmd", "1600x900")]
+    [InlineData(null, "env", null, "1024x768")]
+    public void Command_line_beats_environment_beats_file(string? inFile, string? inEnv, string? inCmd, string expected)
+    {
+        string? file = inFile is null ? null : """{ "windowSize": "800x600", "gatewaySite": "http://file.example/$web/" }""";
+        var env = inEnv is null ? null : new Dictionary<string, string> { ["TOVRIK_WINDOW_SIZE"] = "1024x768" };
+        string[] args = inCmd is null ? [] : ["--window-size", "1600x900"];
+
+        var s = Load(file, env, args);
+
+        Assert.Equal(expected, $"{s.WindowWidth}x{s.WindowHeight}");
+        // A setting only the file names survives the others overriding something else.
+        Assert.Equal(inFile is null ? null : new Uri("http://file.example/$web/"), s.GatewaySite);
+    }
+
+    [Fact]
+    public void Every_setting_is_read_from_each_source()
+    {
+        string data = Path.Combine(_folder, "data");
+        var fromFile = Load($$"""
+            // comments are allowed
+            { "dataFolder": "{{data.Replace("\\", "\\\\")}}", "windowSize": "640x480", "fullScreen": true,
+              "traceLog": "on", "gatewaySite": "https://g.example/$web/" }
+            """, null);
+        var fromEnv = Load(null, new()
+        {
+            ["TOVRIK_DATA_FOLDER"] = data, ["TOVRIK_WINDOW_SIZE"] = "640x480", ["TOVRIK_FULL_SCREEN"] = "1",
+            ["TOVRIK_TRACE_LOG"] = "yes", ["TOVRIK_GATEWAY_SITE"] = "https://g.example/$web/",
+        });
+        var fromArgs = Load(null, null, "--data-folder", data, "--window-size=640x480", "--full-screen", "--trace-log",
+            "--gateway-site", "https://g.example/$web/");
+
+        foreach (var s in new[] { fromFile, fromEnv, fromArgs })
+        {
+            Assert.Equal(data, s.DataFolder);
+            Assert.Equal((640, 480, true, true), (s.WindowWidth, s.WindowHeight, s.FullScreen, s.TraceLog));
+            Assert.Equal(new Uri("https://g.example/$web/"), s.GatewaySite);
+        }
+    }
+
+    [Fact]
+    public void A_flag_given_false_on_the_command_line_overrides_true_elsewhere()
+    {
+        var s = Load("""{ "fullScreen": true }""", new() { ["TOVRIK_TRACE_LOG"] = "true" }, "--full-screen=false", "--trace-log=off");
+        Assert.False(s.FullScreen);
+        Assert.False(s.TraceLog);
+    }
+
+    [Fact]
+    public void Settings_file_named_explicitly_is_read_and_must_exist()
+    {
+        string other = Path.Combine(_folder, "other.json");
+        File.WriteAllText(other, """{ "windowSize": "1000x700" }""");
+        Assert.Equal(1000, Load(null, null, "--settings", other).WindowWidth);
+        Assert.Equal(1000, Load(null, new() { ["TOVRIK_SETTINGS"] = other }).WindowWidth);
+        Assert.Equal(Path.GetFullPath(other), Load(null, null, "--settings", other).SettingsFile);
+
+        var e = Assert.Throws<SettingsException>(() => Load(null, null, "--settings", Path.Combine(_folder, "missing.json")));
+        Assert.Contains("missing.json", e.Message);
+    }
+
+    // Bad values are refused with a message that says where they came from.
+    [Theory]
+    [InlineData(new[] { "--window-size", "big" }, "--window-size")]
+    [InlineData(new[] { "--window-size", "100x100" }, "--window-size")]
+    [InlineData(new[] { "--window-size", "-800x600" }, "--window-size")]
+    [InlineData(new[] { "--full-screen=maybe" }, "--full-screen")]
+    [InlineData(new[] { "--gateway-site", "file:///etc/passwd" }, "--gateway-site")]
+    [InlineData(new[] { "--gateway-site", "not a url" }, "--gateway-site")]
+    [InlineData(new[] { "--frames", "0", "--screenshot", "a.png" }, "--frames")]
+    [InlineData(new[] { "--frames", "5" }, "--frames")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--bench-frames", "10" }, "--screenshot")]
+    [InlineData(new[] { "--colour", "red" }, "--colour")]
+    [InlineData(new[] { "stray" }, "stray")]
+    public void Malformed_command_lines_are_refused(string[] args, string named)
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(null, null, args));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "windowSize": 800 }""", "windowSize")]
+    [InlineData("""{ "fullscreen": true }""", "fullscreen")]
+    [InlineData("""[ 1, 2 ]""", "JSON object")]
+    [InlineData("""{ "windowSize": """, "cannot be read")]
+    public void Malformed_settings_files_are_refused(string content, string named)
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(content, null));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void Environment_value_that_is_malformed_names_the_variable()
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(null, new() { ["TOVRIK_WINDOW_SIZE"] = "wide" }));
+        Assert.Contains("TOVRIK_WINDOW_SIZE", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "shot.png" }, RunMode.Screenshot, 5)]
+    [InlineData(new[] { "--screenshot", "shot.png", "--frames", "12" }, RunMode.Screenshot, 12)]
+    [InlineData(new[] { "--bench-frames", "300" }, RunMode.Bench, 300)]
+    [InlineData(new[] { "--bench-frames", "300", "--bench-bare" }, RunMode.BenchBare, 300)]
+    [InlineData(new[] { "--bench-bare" }, RunMode.BenchBare, 1000)]
+    [InlineData(new[] { "--help", "--window-size", "800x600" }, RunMode.Help, 0)]
+    public void Run_modes(string[] args, RunMode mode, int frames)
+    {
+        var s = Load(null, null, args);
+        Assert.Equal((mode, frames), (s.Mode, s.Frames));
+        if (mode == RunMode.Screenshot)
+            Assert.Equal(Path.GetFullPath("shot.png"), s.ScreenshotFile);
+    }
+}
