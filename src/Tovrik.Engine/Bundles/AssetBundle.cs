@@ -184,18 +184,12 @@ public sealed class AssetBundle
             if (unloadAllLoadedObjects)
                 asset.Release();
         }
-        else
-        {
-            // Templates and controllers made from this bundle still look names up here.
-            _made.Clear();
-            _textures.Clear();
-            _scenes.Clear();
-            return;
-        }
         _made.Clear();
         _textures.Clear();
         _scenes.Clear();
-        Assets.Clear();
+        // Without the objects, templates and controllers made from this bundle still look names up here.
+        if (unloadAllLoadedObjects)
+            Assets.Clear();
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
