@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tovrik.Engine;
 
-namespace Tovrik.Engine.Tests.Input;
+namespace Tovrik.Engine.Tests.UserInput;
 
 public class InputStateTests
 {

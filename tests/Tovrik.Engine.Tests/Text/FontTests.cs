@@ -1,6 +1,6 @@
 using Tovrik.Engine;
 
-namespace Tovrik.Engine.Tests.Text;
+namespace Tovrik.Engine.Tests.Typesetting;
 
 public class FontTests
 {
