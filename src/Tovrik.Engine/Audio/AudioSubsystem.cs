@@ -9,7 +9,11 @@ public sealed class AudioSubsystem : IEngineSubsystem
 {
     private readonly EngineLoop _loop;
 
-    private AudioSubsystem(EngineLoop loop) => _loop = loop;
+    private AudioSubsystem(EngineLoop loop)
+    {
+        _loop = loop;
+        _lastTime = loop.Time.UnscaledTimeAsDouble;
+    }
 
     /// <summary>The loop's audio subsystem, added (with a headless mixer when the loop has none) on first use.</summary>
     public static AudioSubsystem Of(EngineLoop loop)
@@ -26,7 +30,16 @@ public sealed class AudioSubsystem : IEngineSubsystem
     /// <summary>The mixer sources of this loop play through.</summary>
     public static IMixer MixerOf(EngineLoop loop) => Of(loop)._loop.Mixer ??= new HeadlessMixer();
 
-    public void EarlyUpdate() => _loop.Mixer?.Update(_loop.Time.UnscaledDeltaTime);
+    private double _lastTime;
+
+    public void EarlyUpdate()
+    {
+        // Differences of the loop's double time, so that frame lengths add up to the clock's time.
+        double now = _loop.Time.UnscaledTimeAsDouble;
+        double delta = now - _lastTime;
+        _lastTime = now;
+        _loop.Mixer?.Update(delta);
+    }
 
     public void PostLateUpdate()
     {

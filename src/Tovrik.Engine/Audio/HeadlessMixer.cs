@@ -59,7 +59,10 @@ public sealed class HeadlessMixer : IMixer
 
     public float GetTime(AudioSource source) => _voices.TryGetValue(source, out var v) ? (float)v.Position : 0f;
 
-    public void Update(float deltaSeconds)
+    // Frame times are float seconds; their sum may fall a hair short of a clip's length that the clock did reach.
+    private const double Tolerance = 1e-6;
+
+    public void Update(double deltaSeconds)
     {
         if (!(deltaSeconds > 0))
             return;
@@ -67,10 +70,10 @@ public sealed class HeadlessMixer : IMixer
         {
             double length = v.Clip.Length;
             v.Position += deltaSeconds;
-            if (v.Position < length)
+            if (v.Position < length - Tolerance)
                 continue;
             if (v.Loop)
-                v.Position %= length;
+                v.Position = Math.Max(0, v.Position - length) % length;
             else
                 _ended.Add(source);
         }

@@ -26,5 +26,5 @@ public partial interface IMixer
     float GetTime(AudioSource source);
 
     /// <summary>Once per frame, with the frame's unscaled length, after the frame's scripts ran.</summary>
-    void Update(float deltaSeconds);
+    void Update(double deltaSeconds);
 }

@@ -76,22 +76,22 @@ internal sealed class BundleArchive : IDisposable
     {
         if (entry.Length > Array.MaxLength)
             throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
+        var bytes = new byte[entry.Length];
         try
         {
-            var bytes = new byte[entry.Length];
             using var stream = entry.Open();
             stream.ReadExactly(bytes);
             // A stream that has more than the header announced is damaged as well.
             if (stream.ReadByte() != -1)
-                throw new InvalidDataException($"{entry.FullName} is longer than its header says");
-            if (Crc32.Compute(bytes) != entry.Crc32)
-                throw new InvalidDataException($"{entry.FullName} is damaged (CRC mismatch)");
-            return bytes;
+                throw new InvalidDataException("longer than its header says");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException && e is not InvalidDataException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or NotSupportedException)
         {
             throw new InvalidDataException($"{entry.FullName} is damaged: {e.Message}", e);
         }
+        if (Crc32.Compute(bytes) != entry.Crc32)
+            throw new InvalidDataException($"{entry.FullName} is damaged (CRC mismatch)");
+        return bytes;
     }
 
     /// <summary>A relative path of non-empty '/'-separated segments, none of them "." or "..".</summary>
