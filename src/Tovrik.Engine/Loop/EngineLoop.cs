@@ -232,7 +232,7 @@ public sealed partial class EngineLoop : IDisposable
             }
 
             RunPendingDestroys();
-            Platform.Preferences.SaveIfChanged();
+            Platform.SavePreferencesIfChanged();
             if (Renderer is { } renderer)
             {
                 try
@@ -271,7 +271,7 @@ public sealed partial class EngineLoop : IDisposable
             }
         }
 
-        Platform.Preferences.SaveIfChanged();
+        Platform.SavePreferencesIfChanged();
     }
 
     /// <summary>Destroys every object (hooks run), saves changed preferences and frees <see cref="Current"/>.</summary>
@@ -293,18 +293,7 @@ public sealed partial class EngineLoop : IDisposable
                 DestroyAll(Scenes.GetSceneAt(i));
             }
 
-            try
-            {
-                Platform.Preferences.SaveIfChanged();
-            }
-            catch (IOException ex)
-            {
-                ReportException(ex, "Preferences.Save");
-            }
-            catch (UnauthorizedAccessException ex)
-            {
-                ReportException(ex, "Preferences.Save");
-            }
+            Platform.SavePreferencesIfChanged();
         }
         finally
         {

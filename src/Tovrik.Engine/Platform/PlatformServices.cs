@@ -56,6 +56,9 @@ public sealed class PlatformServices
 
     public void Quit() => m_loop.Quit();
 
+    // Preferences are only read when someone asks for them, so a loop that never does touches no file.
+    internal void SavePreferencesIfChanged() => m_preferences?.SaveIfChanged();
+
     /// <summary>
     /// Opens an http or https URL in the user's browser. Anything else (another scheme, a relative or malformed
     /// URL) is refused with false, since a URL from downloaded data must not start arbitrary programs.

@@ -191,6 +191,7 @@ public sealed class Routine
         }
 
         m_stack.Clear();
+        m_runner.Ended();
         if (Owner is not null)
         {
             Owner.m_routineCount--;
@@ -208,6 +209,7 @@ internal sealed class RoutineRunner
 {
     private readonly EngineLoop m_loop;
     private readonly List<Routine> m_routines = new();
+    private int m_running;
 
     public RoutineRunner(EngineLoop loop)
     {
@@ -216,7 +218,10 @@ internal sealed class RoutineRunner
 
     public EngineTime Time => m_loop.Time;
 
-    public int Count => m_routines.Count;
+    /// <summary>Routines started and not yet ended.</summary>
+    public int Count => m_running;
+
+    internal void Ended() => m_running--;
 
     public Routine Start(IEnumerator body, Component? owner)
     {
@@ -227,6 +232,7 @@ internal sealed class RoutineRunner
         }
 
         m_routines.Add(routine);
+        m_running++;
         routine.Advance();
         return routine;
     }
