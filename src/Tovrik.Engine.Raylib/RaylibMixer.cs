@@ -47,7 +47,7 @@ public sealed class RaylibMixer : IMixer, IDisposable
 
     public float GetTime(AudioSource source) => _voices.TryGetValue(source, out var handle) ? _audio.GetTime(handle) : 0f;
 
-    public void Update(float deltaSeconds)
+    public void Update(double deltaSeconds)
     {
         _audio.Update();
         foreach (var (source, handle) in _voices)

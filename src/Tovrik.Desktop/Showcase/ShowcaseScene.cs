@@ -29,20 +29,25 @@ public sealed class ShowcaseScene
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(Width, Height);
-        scaler.MatchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<FitStage>();
         var scene = new ShowcaseScene(canvasObject);
         scene.Populate(canvasObject);
         return scene;
     }
 
-    private void Populate(SceneObject canvas)
+    private void Populate(SceneObject root)
     {
+        // Everything sits on a centred stage of the reference size that the scaler fits into the
+        // screen; other aspects add background margins, and the bands run on into the side margins.
+        Band(root, "Background", Vector2.Zero, Vector2.One, 0f, Background, 0f);
         var screen = new Box(0, 0, Width, Height);
-        Solid(canvas, screen, "Background", screen, Background);
+        var canvas = Element(root, screen, "Stage", screen);
+        canvas.Transform.AnchorMin = canvas.Transform.AnchorMax = canvas.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        canvas.Transform.AnchoredPosition = Vector2.Zero;
+        Band(canvas, "Header", new Vector2(0, 1), Vector2.One, HeaderBox.H, HeaderColor, Width);
+        Band(canvas, "Footer", Vector2.Zero, new Vector2(1, 0), FooterBox.H, FooterColor, Width);
 
-        Solid(canvas, screen, "Header", HeaderBox, HeaderColor);
         Label(canvas, screen, "Title", TitleBox, "Tovrik · UI showcase · 界面展示", 32, Color.White, TextAnchor.MiddleLeft);
-        Solid(canvas, screen, "Footer", FooterBox, FooterColor);
         Label(canvas, screen, "Hint", FooterText, "F11 or Alt+Enter: full screen   ·   Esc: quit   ·   the round button plays a sound",
             18, new Color(0.8f, 0.85f, 0.9f), TextAnchor.MiddleLeft);
 
@@ -180,6 +185,38 @@ public sealed class ShowcaseScene
         button.ApplyTint();
         Label(image.SceneObject, box, name + "Text", box, caption, 22, Color.White, TextAnchor.MiddleCenter);
         return button;
+    }
+
+    /// <summary>Keeps the whole stage on screen: fit the width on screens narrower than the reference, else the height.</summary>
+    private sealed class FitStage : Component
+    {
+        protected override void Update()
+        {
+            if (EngineLoop.Current is not { } loop || GetComponent<CanvasScaler>() is not { } scaler)
+                return;
+            var platform = loop.Platform;
+            bool narrower = (long)platform.ScreenWidth * Height < (long)platform.ScreenHeight * Width;
+            scaler.MatchWidthOrHeight = narrower ? 0f : 1f;
+        }
+    }
+
+    /// <summary>
+    /// A plain band stretched between two anchors: full size along the stretched axis plus
+    /// <paramref name="overhang"/> on both sides, <paramref name="height"/> across it.
+    /// </summary>
+    private static void Band(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, float height, Color color, float overhang)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(parent, false);
+        var t = obj.Transform;
+        t.AnchorMin = anchorMin;
+        t.AnchorMax = anchorMax;
+        t.Pivot = new Vector2(0.5f, anchorMin.Y);
+        t.SizeDelta = new Vector2(2f * overhang, anchorMin.Y == anchorMax.Y ? height : 0f);
+        t.AnchoredPosition = Vector2.Zero;
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
     }
 
     /// <summary>Moves the pivot to the centre without moving the element (it turns, scales and aligns about its centre).</summary>

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Tovrik.Desktop.Showcase;
+using Tovrik.Engine;
+using static Tovrik.Desktop.Showcase.ShowcaseLayout;
+
+namespace Tovrik.Desktop.Tests;
+
+/// <summary>
+/// Runs the program under a virtual X server in screenshot mode and reads the PNG: what a player
+/// would see of the showcase, drawn by the raylib backend through Mesa's software OpenGL.
+/// </summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tovrik-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private sealed record Run(Texture2D Picture, string[] ErrorLines);
+
+    private async Task<Run> Screenshot(int width, int height)
+    {
+        string? xvfb = FindOnPath("xvfb-run");
+        // CI installs Xvfb (.ci/run), so there a missing X server is a failure, not a skip.
+        if (xvfb is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip.If(true, "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the screenshot cannot be rendered");
+        Assert.NotNull(xvfb);
+
+        string program = Path.Combine(AppContext.BaseDirectory, "Tovrik.dll");
+        string png = Path.Combine(_folder, $"shot-{width}x{height}.png");
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-a", "-s", "-screen 0 1920x1080x24", "dotnet", program,
+            "--window-size", $"{width}x{height}", "--screenshot", png, "--frames", "5",
+            "--data-folder", Path.Combine(_folder, "data"),
+        })
+            start.ArgumentList.Add(arg);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await process.WaitForExitAsync(timeout.Token);
+        string errors = await stderr;
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{errors}");
+        Assert.True(File.Exists(png), "no PNG was written\n" + errors);
+        return new Run(Texture2D.FromPng(File.ReadAllBytes(png)),
+            errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    // Places are reference pixels (1280 x 720, top-left origin); the canvas scaler scales them with
+    // the window, so a 1920 x 1080 window must show the same picture one and a half times as large.
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 } };
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public async Task Showcase_shows_its_colours_masks_and_text_where_they_belong(int width, int height)
+    {
+        var run = await Screenshot(width, height);
+        var shot = run.Picture;
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        float scale = width / (float)Width;
+
+        Color At((int X, int Y) p) => shot.GetPixel((int)(p.X * scale), (int)(p.Y * scale));
+
+        var expected = new (string What, (int X, int Y) Where, Color Colour)[]
+        {
+            ("background", (1220, 300), Background),
+            ("header band", HeaderBox.At(0.95f, 0.5f), HeaderColor),
+            ("footer band", FooterBox.At(0.97f, 0.5f), FooterColor),
+            ("red swatch", RedSwatch.Centre, Red),
+            ("green swatch", GreenSwatch.Centre, Green),
+            ("yellow swatch", YellowSwatch.Centre, Yellow),
+            ("inactive swatch is not drawn", InactiveSwatch.Centre, Background),
+            ("transparent swatch is not drawn", TransparentSwatch.Centre, Background),
+            ("white under a half-transparent group", GroupSwatch.Centre, Color.Lerp(Background, Color.White, GroupAlpha)),
+            ("filled part of the bar", FillBar.At(FillAmount / 2, 0.5f), ShowcaseLayout.Fill),
+            ("unfilled part of the bar", FillBar.At((1 + FillAmount) / 2, 0.5f), Track),
+            ("inner mask inside the outer one", (654, 352), Magenta),
+            ("inner mask's part outside the outer mask", (730, 352), Background),
+            ("checker above the outer mask", (600, 230), Background),
+            ("checker left of the outer mask", (460, 300), Background),
+            ("line renderer's first segment", (484 + 85 / 2, 580), Color.Lerp(ShowcaseLayout.Fill, Yellow, 0f)),
+            ("left of the aspect-preserved icon", AspectIcon.At(0.1f, 0.5f), Background),
+            ("aspect-preserved icon's centre", AspectIcon.Centre, StarColor),
+        };
+        var wrong = expected.Where(e => !Near(At(e.Where), e.Colour, 0.03f))
+            .Select(e => $"{e.What} at {e.Where}: {Hex(At(e.Where))}, expected {Hex(e.Colour)}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        // The checkerboard shows inside the outer mask, in both of its colours.
+        var insideMask = new[] { At((490, 258)), At((490 + 25, 258)) };
+        Assert.Contains(insideMask, c => Near(c, CheckerA, 0.03f));
+        Assert.Contains(insideMask, c => Near(c, CheckerB, 0.03f));
+
+        // Text: ink of the text's own colour inside each text box, and none of it just below the box.
+        int english = Ink(shot, EnglishText, scale, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f);
+        int chinese = Ink(shot, ChineseText, scale, c => Near(c, ChineseColor, 0.08f));
+        int belowChinese = Ink(shot, ChineseText with { Y = ChineseText.Y + ChineseText.H + 56, H = 12 }, scale, c => Near(c, ChineseColor, 0.08f));
+        Assert.True(english > 300 * scale * scale, $"English text: {english} ink pixels");
+        Assert.True(chinese > 300 * scale * scale, $"Chinese text: {chinese} ink pixels");
+        Assert.Equal(0, belowChinese);
+
+        // No audio device under Xvfb: at most the one line that says so, and no ALSA chatter.
+        Assert.True(run.ErrorLines.All(l => l.Contains("no audio device", StringComparison.Ordinal)) && run.ErrorLines.Length <= 1,
+            string.Join("\n", run.ErrorLines));
+    }
+
+    private static int Ink(Texture2D shot, Box box, float scale, Func<Color, bool> isInk)
+    {
+        int n = 0;
+        for (int y = (int)(box.Y * scale); y < (int)((box.Y + box.H) * scale); y++)
+            for (int x = (int)(box.X * scale); x < (int)((box.X + box.W) * scale); x++)
+                if (isInk(shot.GetPixel(x, y)))
+                    n++;
+        return n;
+    }
+
+    private static bool Near(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
+
+    private static string Hex(Color c) => $"#{(int)(c.R * 255 + 0.5f):X2}{(int)(c.G * 255 + 0.5f):X2}{(int)(c.B * 255 + 0.5f):X2}";
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}
