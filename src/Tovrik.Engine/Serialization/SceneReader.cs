@@ -142,7 +142,7 @@ public static class SceneReader
                 case ValueKind.Float:
                     if (v.ValueKind != JsonValueKind.Number)
                         throw Wrong(where, "a number", v);
-                    return type == typeof(float) ? v.GetSingle() : v.GetDouble();
+                    return type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
                 case ValueKind.String:
                     return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(where, "a string", v);
                 case ValueKind.Enum:
