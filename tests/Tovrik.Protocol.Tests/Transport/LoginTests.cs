@@ -1,0 +1,289 @@
+using System.Collections.Concurrent;
+using Yorlan3;
+using YLS_WebSocket;
+
+namespace Tovrik.Protocol.Tests.Transport;
+
+[Collection(TransportCollection.Name)]
+public sealed class LoginTests
+{
+    private const string DispatchKey = "dispatch-key-for-tests";
+    private const string Device = "TestDevice";
+    private const int Ver = 10000;
+    private const int DPCL_ConnectOK = 16007;
+    private const int CLDP_NetQuality = 16020;
+    private static readonly byte[] s_challenge = [9, 8, 7, 6];
+
+    /// <summary>A dispatch server: new guests get an account, a guest login moves the connection to the password's key.</summary>
+    private sealed class Dispatch
+    {
+        public readonly ConcurrentDictionary<string, string> Accounts = new();
+        public string NewGuestId = "GU+newbie01";
+        public string NewGuestPw = "N3wGuestPassw0rd";
+        public bool AnswerNewGuest = true;
+
+        public int OnMessage(WsPeer peer, TYLMQMessage mq)
+        {
+            CYLMessage m = mq.Msg;
+            switch (m.Action)
+            {
+                case CYLWSLogin.CLSV_ConnectNewGuest when AnswerNewGuest:
+                    Accounts[NewGuestId] = NewGuestPw;
+                    peer.Send(mq.uiID, CYLWSLogin.SVCL_NewGuest, strs: [NewGuestId, NewGuestPw]);
+                    break;
+                case CYLWSLogin.CLSV_ConnectGuest:
+                    string strId = m.GetString(0);
+                    if (!Accounts.TryGetValue(strId, out string? strPw))
+                        return -1;
+                    peer.SetKey(mq.uiID, YLUTIL.GetKeyFromString(strPw), "password");
+                    peer.Send(mq.uiID, DPCL_ConnectOK, chars: s_challenge);
+                    break;
+            }
+            return 0;
+        }
+    }
+
+    private sealed class Run
+    {
+        public readonly RecLog Log = new();
+        public readonly CYLWSLogin Login;
+        public readonly List<(int Result, string Msg)> Results = [];
+        public readonly List<(CDVWSClient Client, uint Type, uint Id)> Completions = [];
+
+        public Run(int iPort, int iProtocolVer = CYLWSLogin.DEFAULT_PROTOCOL_VER)
+        {
+            Login = new CYLWSLogin(null, Log, Ver, TPortalSelect.Fastest, "portal-key-for-tests", DispatchKey) { ProtocolVer = iProtocolVer };
+            if (iPort >= 0)
+                Login.AddPortal("127.0.0.1", iPort);
+        }
+
+        public void OnResult(int iResult, string strMsg) => Results.Add((iResult, strMsg));
+
+        public void OnComplete(CDVWSClient client, uint uiType, uint uiID) => Completions.Add((client, uiType, uiID));
+
+        public void Guest(string strId, string strPw) => Login.LoginGuest(strId, strPw, OnResult, OnComplete);
+
+        public void NewGuest() => Login.LoginNewGuest(Device, "GU", OnResult, OnComplete);
+
+        /// <summary>Frames of the game loop: the login's step, then whatever the sockets posted.</summary>
+        public void UntilComplete(PumpContext pump, int iCount = 1) => pump.RunUntil(() => Completions.Count >= iCount, Login.OnTimer);
+    }
+
+    private static int Send(CDVWSClient client, uint uiType, uint uiID, int iAct, params int[] ints)
+    {
+        var mq = new TYLMQMessage { uiType = uiType, uiID = uiID };
+        mq.Msg.New(iAct);
+        foreach (int i in ints)
+            mq.Msg.AddInt(i);
+        return client.SendMsg(mq, false);
+    }
+
+    public static TheoryData<bool, string> Guests => new()
+    {
+        { true, "N3wGuestPassw0rd" },
+        { false, "pW1" },          // shorter than a key: zero padded on both sides
+        { false, "密碼口令很長" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Guests))]
+    public async Task A_guest_login_moves_both_directions_to_the_password_key(bool bNewGuest, string strPw)
+    {
+        var dispatch = new Dispatch { NewGuestPw = strPw };
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey, bDebug: true);
+        peer.OnMessage = dispatch.OnMessage;
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port);
+        const string KnownId = "GU+known07";
+        if (bNewGuest)
+        {
+            run.NewGuest();
+        }
+        else
+        {
+            dispatch.Accounts[KnownId] = strPw;
+            run.Guest(KnownId, strPw);
+        }
+        Assert.Equal(CYLWSLogin.STATE_Connect, run.Login.State);
+
+        run.UntilComplete(pump);
+        var (client, uiType, uiID) = Assert.Single(run.Completions);
+        Assert.Equal(CYLWSLogin.STATE_DispatchComplete, run.Login.State);
+        Assert.Null(run.Login.m_DispatchClient);
+        Assert.Equal(CWSConnManager.WSCONN_TYPE, uiType);
+        string strId = bNewGuest ? dispatch.NewGuestId : KnownId;
+        Assert.Equal((strId, strPw), (run.Login.LoginID, run.Login.Password));
+
+        // The reply to the connect request comes under the new key, and stays for the facade.
+        pump.RunUntil(() => run.Log.Has("RecvMsg Act " + DPCL_ConnectOK));
+        run.Login.OnTimer();
+        TYLMQMessage? reply = client.PeekMsg();
+        Assert.NotNull(reply);
+        Assert.Equal(DPCL_ConnectOK, reply.Msg.Action);
+        Assert.Equal(s_challenge, reply.Msg.CharArray.AsSpan(0, reply.Msg.CharCount).ToArray());
+
+        Assert.True(Send(client, uiType, uiID, CLDP_NetQuality, 1234) > 0);
+        uint uiPeerId = peer.FirstConnectionId;
+        pump.RunUntil(() => peer.Messages(uiPeerId).Any(i => i.Act == CLDP_NetQuality));
+
+        string[] expected =
+        [
+            .. bNewGuest ? [Wire.Show(CYLWSLogin.CLSV_ConnectNewGuest, [Ver], [Device]) + " dispatch"] : Array.Empty<string>(),
+            Wire.Show(CYLWSLogin.CLSV_ConnectGuest, [Ver], [strId]) + " dispatch",
+            Wire.Show(CLDP_NetQuality, [1234], []) + " password",
+        ];
+        Assert.Equal(expected, peer.Messages(uiPeerId).Select(i => i.Show() + " " + i.Key));
+
+        string[] secrets = [strPw, Convert.ToHexString(YLUTIL.GetKeyFromString(strPw)), DispatchKey, Convert.ToHexString(YLUTIL.GetKeyFromString(DispatchKey))];
+        run.Log.AssertNoneContains(secrets);
+        peer.Log.AssertNoneContains(secrets);
+        // The peer dumps every message; the account it hands out shows masked.
+        Assert.Equal(bNewGuest, peer.Log.Has("*** (" + strPw.Length + " chars)"));
+        run.Log.AssertAllOn(pump.ThreadId);
+        client.Close();
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT));
+    }
+
+    public static TheoryData<int, int[]?, string[]?, int[], string[]> ConnectRequests => new()
+    {
+        { 30100, null, null, [Ver], [] },
+        { 30099, null, null, [], [] },
+        { 30099, [7, -8], null, [7, -8], [] },
+        { 30100, [7], ["x", ""], [Ver, 7], ["x", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectRequests))]
+    public async Task The_connect_request_carries_the_version_above_30099_and_the_extra_values(
+        int iProtocolVer, int[]? extraInts, string[]? extraStrs, int[] expectedInts, string[] expectedExtraStrs)
+    {
+        var dispatch = new Dispatch();
+        dispatch.Accounts["GU+abc"] = "secret-pw-123";
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        peer.OnMessage = dispatch.OnMessage;
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port, iProtocolVer);
+        run.Login.SetDispatchLoginParams(extraInts, extraStrs);
+
+        run.Guest("GU+abc", "secret-pw-123");
+        run.UntilComplete(pump);
+        pump.RunUntil(() => peer.Messages(peer.FirstConnectionId).Length == 1);
+
+        WireItem request = Assert.Single(peer.Messages(peer.FirstConnectionId));
+        Assert.Equal(Wire.Show(CYLWSLogin.CLSV_ConnectGuest, expectedInts, ["GU+abc", .. expectedExtraStrs]), request.Show());
+        run.Completions[0].Client.Close();
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT));
+    }
+
+    [Fact]
+    public async Task A_second_login_while_connecting_is_ignored_and_one_after_completion_reconnects()
+    {
+        var dispatch = new Dispatch();
+        dispatch.Accounts["GU+one"] = "password-one";
+        dispatch.Accounts["GU+two"] = "password-two";
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        peer.OnMessage = dispatch.OnMessage;
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port);
+
+        run.Guest("GU+one", "password-one");
+        CDVWSClient? first = run.Login.m_DispatchClient;
+        run.Guest("GU+two", "password-two");
+        Assert.Same(first, run.Login.m_DispatchClient);
+        Assert.Equal(("GU+one", CYLWSLogin.STATE_Connect), (run.Login.LoginID, run.Login.State));
+
+        run.UntilComplete(pump);
+        Assert.Same(first, run.Completions[0].Client);
+
+        run.Guest("GU+two", "password-two");
+        Assert.Equal(CYLWSLogin.STATE_Connect, run.Login.State);
+        run.UntilComplete(pump, 2);
+        Assert.NotSame(first, run.Completions[1].Client);
+        pump.RunUntil(() => peer.Items.Count(i => i.Act == CYLWSLogin.CLSV_ConnectGuest) == 2);
+        Assert.Equal(["GU+one", "GU+two"], peer.Items.Where(i => i.Act == CYLWSLogin.CLSV_ConnectGuest).Select(i => i.Strs[0]));
+        Assert.Equal(2, peer.Items.Count(i => i.Act == CWSConnManager.YLMQ_CONNECT));
+        foreach (var completion in run.Completions)
+            completion.Client.Close();
+        pump.RunUntil(() => peer.Items.Count(i => i.Act == CWSConnManager.YLMQ_DISCONNECT) == 2);
+    }
+
+    [Fact]
+    public async Task A_new_login_while_a_new_guest_waits_closes_the_abandoned_connection()
+    {
+        var dispatch = new Dispatch { AnswerNewGuest = false };
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        peer.OnMessage = dispatch.OnMessage;
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port);
+
+        run.NewGuest();
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CYLWSLogin.CLSV_ConnectNewGuest), run.Login.OnTimer);
+        Assert.Equal(CYLWSLogin.STATE_None, run.Login.State);
+        uint uiAbandoned = peer.FirstConnectionId;
+
+        dispatch.AnswerNewGuest = true;
+        run.NewGuest();
+        run.UntilComplete(pump);
+        pump.RunUntil(() => peer.Of(uiAbandoned).Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT));
+        Assert.Single(run.Completions);
+        run.Completions[0].Client.Close();
+        pump.RunUntil(() => peer.Items.Count(i => i.Act == CWSConnManager.YLMQ_DISCONNECT) == 2);
+    }
+
+    public static TheoryData<int, bool> Ports => new()
+    {
+        { -1, false },
+        { 65536, false },
+        { 70000, false },
+        { 0, true },
+        { 65535, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ports))]
+    public void AddPortal_takes_ports_0_to_65535_only(int iPort, bool bAdded)
+    {
+        var run = new Run(-1);
+        run.Login.AddPortal("gateway.example", iPort);
+        Assert.Equal(bAdded ? 1 : 0, run.Login.PortalCount);
+        Assert.Equal(!bAdded, run.Log.Has("CYLLogin.AddPortal == Invalid Port: " + iPort));
+    }
+
+    [Fact]
+    public void A_login_without_portals_fails_with_1150()
+    {
+        var run = new Run(-1);
+        run.Guest("GU+abc", "pw-abc-123");
+        Assert.Equal([(-1150, "")], run.Results);
+        Assert.Equal(CYLWSLogin.STATE_None, run.Login.State);
+        Assert.Null(run.Login.m_DispatchClient);
+    }
+
+    [Fact]
+    public async Task A_socket_error_item_reports_its_result_and_ends_the_login()
+    {
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port);
+        run.Guest("GU+abc", "pw-abc-123");
+        CDVWSClient client = run.Login.m_DispatchClient!;
+
+        var error = new TYLMQMessage { uiType = CWSConnManager.WSCONN_TYPE };
+        error.Msg.New(CWSConnManager.YLMQ_SOCKETERROR);
+        error.Msg.AddInt(-7);
+        error.Msg.AddString("socket gone");
+        client.RecvMsg(error);
+        run.Login.OnTimer();
+
+        Assert.Equal([(-7, "socket gone")], run.Results);
+        Assert.Equal(CYLWSLogin.STATE_None, run.Login.State);
+        run.Login.StopLogin();
+        pump.RunUntil(() => run.Log.Has("[CDVWSClient] Connect OK"));
+        Assert.Empty(run.Completions);
+    }
+}
