@@ -357,6 +357,11 @@ public partial class CDVDownloader
         }
     }
 
+    /// <summary>
+    /// Rewrites the list after a completed download. The text is built here; the file is written
+    /// on a background thread so that the next download does not wait for the disk. Saves never
+    /// overtake one another: a save still pending is replaced by the newer list.
+    /// </summary>
     private void SaveFileList()
     {
         var sb = new StringBuilder(64 + m_listLocalFiles.Count * 48);
@@ -369,7 +374,49 @@ public partial class CDVDownloader
             sb.Append("\" ver=\"").Append(file.iVer.ToString(CultureInfo.InvariantCulture)).Append("\"></file>\n");
         }
         sb.Append("</").Append(STR_XML_TAG).Append(">\n");
-        WriteAtomically(m_strDataPath + m_strXmlFile, sb.ToString());
+        byte[] baList = [.. s_utf8Bom.GetPreamble(), .. s_utf8Bom.GetBytes(sb.ToString())];
+        lock (m_saveLock)
+        {
+            m_baPendingList = baList;
+            if (m_bSaving)
+                return;
+            m_bSaving = true;
+            m_saveTask = Task.Run(SavePendingLists);
+        }
+    }
+
+    private readonly object m_saveLock = new();
+    private byte[]? m_baPendingList;
+    private bool m_bSaving;
+    private Task m_saveTask = Task.CompletedTask;
+
+    private void SavePendingLists()
+    {
+        string strPath = m_strDataPath + m_strXmlFile;
+        while (true)
+        {
+            byte[]? baList;
+            lock (m_saveLock)
+            {
+                baList = m_baPendingList;
+                m_baPendingList = null;
+                if (baList is null)
+                {
+                    m_bSaving = false;
+                    return;
+                }
+            }
+            WriteAtomically(strPath, baList);
+        }
+    }
+
+    /// <summary>Waits until every list saved so far is on disk.</summary>
+    internal bool WaitFileListSaved(TimeSpan timeout)
+    {
+        Task task;
+        lock (m_saveLock)
+            task = m_saveTask;
+        return task.Wait(timeout);
     }
 
     /// <summary>
@@ -396,18 +443,13 @@ public partial class CDVDownloader
 
     private static readonly Encoding s_utf8Bom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
 
-    /// <summary>Temp file, flushed to disk, then renamed over the list: a crash leaves the old list or the new one.</summary>
-    private static void WriteAtomically(string strPath, string strText)
+    /// <summary>Temp file renamed over the list: a crash leaves the old list or the new one, never a torn one.</summary>
+    private static void WriteAtomically(string strPath, byte[] baContent)
     {
         string strTemp = strPath + ".tmp";
         try
         {
-            using (var stream = new FileStream(strTemp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(s_utf8Bom.GetPreamble());
-                stream.Write(s_utf8Bom.GetBytes(strText));
-                stream.Flush(flushToDisk: true);
-            }
+            File.WriteAllBytes(strTemp, baContent);
             File.Move(strTemp, strPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -53,6 +53,7 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         m_loop.Run(batch);
 
         Assert.True(batch.isDone, "error " + batch.error);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
         Assert.Equal(1f, batch.progress);
         Assert.Equal(Body(3000, 1), File.ReadAllBytes(DataDir + "Update.xml"));
         Assert.Equal(Body(200 << 10, 2), File.ReadAllBytes(DataDir + "game.bundle"));
@@ -90,6 +91,7 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         var downloader = NewDownloader();
 
         m_loop.Run(downloader.DownloadBatch([new("c.bundle", 1, 0), new("a.bundle", 2, 0), new("b.bundle", 4, 0)], null)!);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
 
         var reread = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
         Assert.Equal(["a.bundle:2", "b.bundle:4", "c.bundle:1"], reread.localFiles.Select(f => f.strFile + ":" + f.iVer));
@@ -104,6 +106,7 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         var downloader = NewDownloader();
 
         m_loop.Run(downloader.Download(new CDVLoadFile(Odd, 3, 0))!);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
 
         Assert.Contains("<file name=\"it's a &quot;quote&quot; &lt;&amp;&gt; file.txt\" ver=\"3\"></file>", ListText());
         var reread = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
@@ -126,6 +129,7 @@ public sealed class DownloadSiteTests : IAsyncLifetime
 
         Assert.False(batch.isDone);
         Assert.Equal(DVERR.DownloadAbort, batch.error);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
         Assert.False(File.Exists(DataDir + name));
         Assert.False(File.Exists(DataDir + "Files.xml"));
         Assert.DoesNotContain(m_site.Requests, r => r.StartsWith(WebPath + "after.bin"));

@@ -1,0 +1,642 @@
+using Tovrik.Engine;
+using Yorlan3;
+
+namespace Dovanth5;
+
+public enum EDVBundleType
+{
+    /// <summary>A plain bundle file.</summary>
+    Normal = 0,
+    /// <summary>A bundle file enciphered as a whole: Blowfish, 32 rounds, CBC.</summary>
+    CipherBF32 = 1,
+}
+
+public enum EDVAssetType
+{
+    Binary = 0,
+    Text = 1,
+    Texture = 2,
+    Audio = 3,
+}
+
+/// <summary>
+/// A stage's cache of loaded bundles and the index of the assets taken out of them, by the asset's
+/// engine type name and the asset's name.
+/// </summary>
+public class CDVAssets
+{
+    protected readonly string m_strDataPath;
+    protected readonly Dictionary<string, AssetBundle> m_dicBundles = [];
+    protected readonly Dictionary<string, Dictionary<string, Asset>> m_dicAssets = [];
+
+    public CDVAssets(string strDataPath)
+    {
+        m_strDataPath = strDataPath;
+    }
+
+    /// <summary>Loads m_strDataPath + <paramref name="strFile"/>, deciphered first when enciphered.</summary>
+    public CDVLoadBundleOperation LoadBundle(string strFile, int iFlag, EDVBundleType eType, byte[]? baKey, byte[]? baIVec) =>
+        new(m_strDataPath, strFile, iFlag, eType, baKey, baIVec, m_dicBundles, m_dicAssets);
+
+    /// <summary>Loads through the engine's cached download of <paramref name="strUrlPath"/> + <paramref name="strFile"/>.</summary>
+    public CDVLoadBundleOperation LoadBundleWeb(string strUrlPath, string strFile, int iFlag, int iVer, uint uiCRC) =>
+        new(strUrlPath, strFile, iFlag, iVer, uiCRC, m_dicBundles, m_dicAssets);
+
+    public CDVLoadAssetOperation LoadAssetWeb(string strUrlPath, string strFile, EDVAssetType eType) =>
+        new(strUrlPath, strFile, eType, m_dicAssets, bFromWeb: true);
+
+    public bool AddAsset(Asset asset) => IndexAsset(m_dicAssets, asset, "[CDVAssets] ");
+
+    /// <summary>Adds <paramref name="asset"/> under its type name, unless that name is taken.</summary>
+    internal static bool IndexAsset(Dictionary<string, Dictionary<string, Asset>> dicAssets, Asset asset, string strWho)
+    {
+        string strType = asset.GetType().Name;
+        if (!dicAssets.TryGetValue(strType, out var group))
+            dicAssets.Add(strType, group = []);
+        if (group.ContainsKey(asset.Name))
+        {
+            ContentLog.Error(strWho + "AssetName Exist: " + strType + "/" + asset.Name);
+            return false;
+        }
+        ContentLog.Trace(strWho + "Add asset: " + strType + "/" + asset.Name);
+        group.Add(asset.Name, asset);
+        return true;
+    }
+
+    public Asset? GetAsset(string strType, string strAssetName)
+    {
+        if (!m_dicAssets.TryGetValue(strType, out var group))
+        {
+            ContentLog.Error("[CDVAssets] GetAsset > Type:" + strType + " not exist");
+            return null;
+        }
+        if (!group.TryGetValue(strAssetName, out var asset))
+        {
+            ContentLog.Error("[CDVAssets] GetAsset > Asset:" + strAssetName + " not exist");
+            return null;
+        }
+        return asset;
+    }
+
+    public bool RemoveAsset(string strType, string strName) =>
+        m_dicAssets.TryGetValue(strType, out var group) && group.Remove(strName);
+
+    /// <summary>Empties the index; bundles are not touched.</summary>
+    public void Clear()
+    {
+        foreach (var group in m_dicAssets.Values)
+            group.Clear();
+        m_dicAssets.Clear();
+    }
+
+    public AssetBundle? GetBundle(string strFile)
+    {
+        if (m_dicBundles.TryGetValue(strFile, out var bundle))
+            return bundle;
+        ContentLog.Error("[CDVAssets] GetBundle > " + strFile + " not exist");
+        return null;
+    }
+
+    public bool UnloadBundle(string strFile, bool bUnloadAllObjs)
+    {
+        if (!m_dicBundles.Remove(strFile, out var bundle))
+        {
+            ContentLog.Error("[CDVAssets] UnloadBundle > " + strFile + " not exist");
+            return false;
+        }
+        bundle.Unload(bUnloadAllObjs);
+        return true;
+    }
+
+    public void UnloadAllBundles(bool bUnloadAllObjs)
+    {
+        foreach (var bundle in m_dicBundles.Values)
+            bundle.Unload(bUnloadAllObjs);
+        m_dicBundles.Clear();
+    }
+}
+
+/// <summary>
+/// Loads one bundle: from a local file (deciphered first when enciphered) or through the
+/// engine's cached download; indexes its contents and keeps or unloads it by the load flags.
+/// </summary>
+public class CDVLoadBundleOperation : CDVAsyncOperation
+{
+    public enum EOpState
+    {
+        None = 0,
+        Start_LoadBundleWeb = 1,
+        Start_LoadBundleFile = 2,
+        LoadBundleWeb = 3,
+        LoadBundleFile = 4,
+        LoadMemoryBundle = 5,
+        LoadAssets = 6,
+        End = 7,
+    }
+
+    protected readonly string m_strDataPath;
+    protected readonly string m_strFile;
+    protected readonly int m_iFlagLoadAssets;
+    protected readonly EDVBundleType m_eType = EDVBundleType.Normal;
+    protected readonly byte[]? m_baKey;
+    protected readonly byte[]? m_baIVec;
+    protected readonly Dictionary<string, AssetBundle> m_dicBundles;
+    protected readonly Dictionary<string, Dictionary<string, Asset>> m_dicAssets;
+    protected EOpState m_state;
+    protected CDVFile? m_file;
+    protected byte[]? m_baBuf;
+    protected CYLBlowfish? m_bf;
+    protected AssetBundle? m_bundle;
+    protected readonly int m_iVer = -1;
+    protected readonly uint m_uiCRC;
+    protected int m_iStateProgressMin;
+    protected int m_iStateProgressGap;
+    protected readonly int[] m_ary_iStateProgress = [0, 0, 0, 90, 80, 10, 10, 0];
+
+    // Work of the current state whose progress counts: a file read or an engine operation.
+    private object? m_work;
+
+    internal CDVLoadBundleOperation(string strDataPath, string strFile, int iFlag, EDVBundleType eType, byte[]? baKey, byte[]? baIVec,
+        Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
+    {
+        m_strDataPath = strDataPath;
+        m_strFile = strFile;
+        m_iFlagLoadAssets = iFlag;
+        m_eType = eType;
+        m_baKey = baKey;
+        m_baIVec = baIVec;
+        m_dicBundles = dicBundles;
+        m_dicAssets = dicAssets;
+        m_iProgressMax = 100;
+        m_state = EOpState.Start_LoadBundleFile;
+    }
+
+    internal CDVLoadBundleOperation(string strUrlPath, string strFile, int iFlag, int iVer, uint uiCRC,
+        Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
+    {
+        m_strDataPath = strUrlPath;
+        m_strFile = strFile;
+        m_iFlagLoadAssets = iFlag;
+        m_dicBundles = dicBundles;
+        m_dicAssets = dicAssets;
+        m_iProgressMax = 100;
+        m_state = EOpState.Start_LoadBundleWeb;
+        if (iVer > 0)
+            m_iVer = iVer;
+        m_uiCRC = uiCRC;
+    }
+
+    public EOpState state => m_state;
+
+    public override int progressDetail
+    {
+        get
+        {
+            float fWork = m_work switch
+            {
+                IDVAsyncOperation op => op.progress,
+                IEngineOperation op => op.Progress,
+                _ => -1f,
+            };
+            if (fWork >= 0)
+                m_iProgress = m_iStateProgressMin + (int)(fWork * m_iStateProgressGap);
+            return m_iProgress;
+        }
+    }
+
+    private void EnterState(EOpState state)
+    {
+        m_iStateProgressMin += m_iStateProgressGap;
+        m_iStateProgressGap = m_ary_iStateProgress[(int)state];
+        m_iProgress = m_iStateProgressMin;
+        m_state = state;
+    }
+
+    private void Wait(object? work)
+    {
+        m_work = work;
+        m_current = work;
+    }
+
+    private void Fail(int iError)
+    {
+        m_state = EOpState.End;
+        m_iError = iError;
+        Wait(null);
+    }
+
+    private void Finish()
+    {
+        m_state = EOpState.End;
+        m_iProgress = 100;
+        m_bIsDone = true;
+        Wait(null);
+    }
+
+    public override bool Step()
+    {
+        ContentLog.Trace("[CDVLoadBundleOperation] Step > " + m_state);
+        switch (m_state)
+        {
+            case EOpState.Start_LoadBundleWeb:
+                BeginLoadWeb();
+                break;
+            case EOpState.Start_LoadBundleFile:
+                BeginLoadFile();
+                break;
+            case EOpState.LoadBundleFile:
+                EndLoadFile();
+                break;
+            case EOpState.LoadBundleWeb:
+            case EOpState.LoadMemoryBundle:
+                EndLoad();
+                break;
+            case EOpState.LoadAssets:
+                EndAssets();
+                break;
+            default:
+                m_iError = DVERR.StateError;
+                break;
+        }
+        return !isDone && !isError;
+    }
+
+    private void BeginLoadWeb()
+    {
+        string strUrl = m_strDataPath + m_strFile;
+        ContentLog.Trace("[CDVLoadBundleOperation] BeginLoadWeb > " + strUrl);
+        var request = AssetBundle.LoadFromCacheOrDownload(strUrl, m_iVer, m_uiCRC);
+        EnterState(EOpState.LoadBundleWeb);
+        Wait(request);
+    }
+
+    private void BeginLoadFile()
+    {
+        ContentLog.Trace("[CDVLoadBundleOperation] BeginLoadFile > " + m_strDataPath + m_strFile);
+        if (!ContentPath.TryResolve(m_strDataPath, m_strFile, out string strPath))
+        {
+            ContentLog.Error("[CDVLoadBundleOperation] BeginLoadFile > refused, outside the download folder: " + m_strFile);
+            Fail(DVERR.FileNotOpened);
+            return;
+        }
+        m_file = new CDVFile();
+        if (!m_file.OpenFileReadOnly(strPath))
+        {
+            m_file = null;
+            Fail(DVERR.FileNotOpened);
+            return;
+        }
+        m_baBuf = [];
+        var read = m_file.ReadAllAsync(ref m_baBuf, true);
+        if (read is null)
+        {
+            // Also an empty file: there is nothing to load.
+            m_file.Close();
+            m_file = null;
+            m_baBuf = null;
+            Fail(DVERR.FileReadException);
+            return;
+        }
+        EnterState(EOpState.LoadBundleFile);
+        Wait(read);
+    }
+
+    private void EndLoadFile()
+    {
+        var read = (IDVAsyncOperation)m_work!;
+        m_file = null;
+        if (!read.isDone)
+        {
+            m_baBuf = null;
+            Fail(read.isError ? read.error : DVERR.FileReadException);
+            return;
+        }
+        byte[] baBuf = m_baBuf!;
+        int iLength = read.progressMax;
+        if (m_eType == EDVBundleType.CipherBF32)
+            Decipher(ref baBuf, iLength);
+        m_baBuf = null;
+        var request = AssetBundle.LoadFromMemoryAsync(baBuf);
+        EnterState(EOpState.LoadMemoryBundle);
+        Wait(request);
+    }
+
+    /// <summary>
+    /// Deciphers in place. A refused decipher (no key, a length off the block size) leaves the
+    /// bytes as read; the engine then finds no bundle in them.
+    /// </summary>
+    private void Decipher(ref byte[] baBuf, int iLength)
+    {
+        try
+        {
+            m_bf = new CYLBlowfish();
+            m_bf.SetRound(32);
+            m_bf.SetKey(m_baKey!);
+            byte[] baIVec = m_baIVec!;
+            m_bf.CBC_Decipher(ref baBuf, ref baIVec, 0, iLength);
+        }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException or InvalidOperationException)
+        {
+            ContentLog.Error("[CDVLoadBundleOperation] Decipher > " + m_strFile + " " + e.Message);
+        }
+        m_bf = null;
+    }
+
+    private void EndLoad()
+    {
+        if (m_work is AssetBundleLoadOperation fromMemory)
+        {
+            if (fromMemory.IsDone && fromMemory.AssetBundle is not null)
+                m_bundle = fromMemory.AssetBundle;
+            else
+                m_iError = DVERR.LoadBundleFail;
+        }
+        else if (m_work is BundleDownloadOperation { Error: { Length: > 0 } strError })
+        {
+            ContentLog.Error("[CDVLoadBundleOperation] EndLoad > " + m_strFile + " " + strError);
+            m_iError = DVERR.LoadBundleFail;
+        }
+        else if (m_work is BundleDownloadOperation { IsDone: true, AssetBundle: { } downloaded })
+        {
+            m_bundle = downloaded;
+        }
+        else
+        {
+            m_iError = DVERR.DownloadAbort;
+        }
+        if (m_iError != 0)
+        {
+            Fail(m_iError);
+            return;
+        }
+
+        var bundle = m_bundle!;
+        if ((m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) != 0)
+        {
+            ContentLog.Trace("[CDVAssets] Add bundle > " + m_strFile);
+            if (m_dicBundles.Remove(m_strFile, out var previous) && previous != bundle)
+                previous.Unload(false);
+            m_dicBundles[m_strFile] = bundle;
+        }
+        if (!bundle.HoldsScenes)
+        {
+            var load = bundle.LoadAllAssetsAsync();
+            EnterState(EOpState.LoadAssets);
+            Wait(load);
+            return;
+        }
+        if ((m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) == 0)
+        {
+            ContentLog.Trace("[CDVAssets] Unload scene bundle > " + m_strFile);
+            bundle.Unload(true);
+        }
+        Finish();
+    }
+
+    private void EndAssets()
+    {
+        var load = (AssetLoadOperation)m_work!;
+        if (!load.IsDone || load.Error is not null)
+        {
+            Fail(DVERR.LoadAssetsFail);
+            return;
+        }
+        var ary_assets = load.AllAssets;
+        ContentLog.Trace("[CDVAssets] <<AssetObjs[" + m_strFile + "]>> count = " + ary_assets.Count);
+        foreach (var asset in ary_assets)
+            CDVAssets.IndexAsset(m_dicAssets, asset, "");
+        if ((m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) == 0)
+        {
+            bool bUnloadObjects = (m_iFlagLoadAssets & CDVLoadFile.FLAG_LoadAssets) == 0;
+            ContentLog.Trace("[CDVAssets] Auto unload bundle > " + m_strFile + " UnloadObjects = " + (bUnloadObjects ? "True" : "False"));
+            m_bundle!.Unload(bUnloadObjects);
+        }
+        Finish();
+    }
+}
+
+/// <summary>Loads one loose picture or sound, by URL or from a local file, and indexes it.</summary>
+public class CDVLoadAssetOperation : CDVAsyncOperation
+{
+    public enum EOpState
+    {
+        None = 0,
+        Start_LoadWeb = 1,
+        Start_LoadFile = 2,
+        LoadWeb = 3,
+        LoadFile = 4,
+        End = 5,
+    }
+
+    protected readonly string m_strDataPath;
+    protected readonly string m_strFile;
+    protected readonly EDVAssetType m_eType;
+    protected readonly Dictionary<string, Dictionary<string, Asset>> m_dicAssets;
+    protected EOpState m_state;
+    protected CDVFile? m_file;
+    protected byte[]? m_baBuf;
+    public Asset? objAsset;
+    protected int m_iStateProgressMin;
+    protected int m_iStateProgressGap;
+    protected readonly int[] m_ary_iStateProgress = [0, 0, 0, 100, 100, 0];
+
+    private object? m_work;
+
+    /// <param name="strDataPath">URL prefix, or the local folder when <paramref name="bFromWeb"/> is false.</param>
+    public CDVLoadAssetOperation(string strDataPath, string strFile, EDVAssetType eType,
+        Dictionary<string, Dictionary<string, Asset>> dicAssets, bool bFromWeb)
+    {
+        m_strDataPath = strDataPath;
+        m_strFile = strFile;
+        m_eType = eType;
+        m_dicAssets = dicAssets;
+        m_iProgressMax = 100;
+        m_state = bFromWeb ? EOpState.Start_LoadWeb : EOpState.Start_LoadFile;
+    }
+
+    public EDVAssetType loadType => m_eType;
+    public string fileName => m_strFile;
+    public EOpState state => m_state;
+
+    public override int progressDetail
+    {
+        get
+        {
+            float fWork = m_work switch
+            {
+                IDVAsyncOperation op => op.progress,
+                IEngineOperation op => op.Progress,
+                _ => -1f,
+            };
+            if (fWork >= 0)
+                m_iProgress = m_iStateProgressMin + (int)(fWork * m_iStateProgressGap);
+            return m_iProgress;
+        }
+    }
+
+    private void EnterState(EOpState state)
+    {
+        m_iStateProgressMin += m_iStateProgressGap;
+        m_iStateProgressGap = m_ary_iStateProgress[(int)state];
+        m_iProgress = m_iStateProgressMin;
+        m_state = state;
+    }
+
+    private void Wait(object? work)
+    {
+        m_work = work;
+        m_current = work;
+    }
+
+    private void End(int iError)
+    {
+        m_state = EOpState.End;
+        Wait(null);
+        if (iError != 0)
+        {
+            m_iError = iError;
+            return;
+        }
+        m_iProgress = 100;
+        m_bIsDone = true;
+    }
+
+    public override bool Step()
+    {
+        ContentLog.Trace("[CDVLoadAssetOperation] Step > " + m_state);
+        switch (m_state)
+        {
+            case EOpState.Start_LoadWeb:
+                BeginLoadWeb();
+                break;
+            case EOpState.Start_LoadFile:
+                BeginLoadFile();
+                break;
+            case EOpState.LoadWeb:
+                EndLoadWeb();
+                break;
+            case EOpState.LoadFile:
+                EndLoadFile();
+                break;
+            default:
+                m_iError = DVERR.StateError;
+                break;
+        }
+        return !isDone && !isError;
+    }
+
+    private void BeginLoadWeb()
+    {
+        string strUrl = m_strDataPath + m_strFile;
+        ContentLog.Trace("[CDVLoadAssetOperation] BeginLoadWeb > " + strUrl);
+        var request = WebRequest.Get(strUrl);
+        EnterState(EOpState.LoadWeb);
+        Wait(request);
+    }
+
+    private void BeginLoadFile()
+    {
+        ContentLog.Trace("[CDVLoadAssetOperation] BeginLoadFile > " + m_strDataPath + m_strFile);
+        if (!ContentPath.TryResolve(m_strDataPath, m_strFile, out string strPath))
+        {
+            ContentLog.Error("[CDVLoadAssetOperation] BeginLoadFile > refused, outside the download folder: " + m_strFile);
+            End(DVERR.FileNotOpened);
+            return;
+        }
+        m_file = new CDVFile();
+        if (!m_file.OpenFileReadOnly(strPath))
+        {
+            m_file = null;
+            End(DVERR.FileNotOpened);
+            return;
+        }
+        m_baBuf = [];
+        var read = m_file.ReadAllAsync(ref m_baBuf, true);
+        if (read is null)
+        {
+            m_file.Close();
+            m_file = null;
+            m_baBuf = null;
+            End(DVERR.FileReadException);
+            return;
+        }
+        EnterState(EOpState.LoadFile);
+        Wait(read);
+    }
+
+    private void EndLoadWeb()
+    {
+        using var request = (WebRequest)m_work!;
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            ContentLog.Error("[CDVLoadAssetOperation] EndLoadWeb > " + m_strFile + " " + request.Error);
+            End(DVERR.LoadBundleFail);
+            return;
+        }
+        if (!request.IsDone)
+        {
+            End(DVERR.DownloadAbort);
+            return;
+        }
+        Asset? asset = m_eType switch
+        {
+            EDVAssetType.Texture => request.GetTexture(),
+            EDVAssetType.Audio => request.GetAudioClip(),
+            _ => null,
+        };
+        End(asset is null && m_eType is EDVAssetType.Texture or EDVAssetType.Audio
+            ? NotMade(request.ContentError ?? "")
+            : AddAsset(asset));
+    }
+
+    private void EndLoadFile()
+    {
+        var read = (IDVAsyncOperation)m_work!;
+        m_file = null;
+        byte[] baBuf = m_baBuf!;
+        m_baBuf = null;
+        if (!read.isDone)
+        {
+            End(read.isError ? read.error : DVERR.FileReadException);
+            return;
+        }
+        End(MakeAsset(baBuf));
+    }
+
+    /// <summary>Makes the asset from a local file's bytes, the same way the URL path does.</summary>
+    private int MakeAsset(byte[] baData)
+    {
+        if (m_eType is not (EDVAssetType.Texture or EDVAssetType.Audio))
+            return AddAsset(null);
+        try
+        {
+            return AddAsset(m_eType == EDVAssetType.Texture ? Texture2D.FromPng(baData) : AudioClip.FromBytes(baData));
+        }
+        catch (InvalidDataException e)
+        {
+            return NotMade(e.Message);
+        }
+    }
+
+    private int NotMade(string strReason)
+    {
+        ContentLog.Error("[CDVLoadAssetOperation] " + m_strFile + " is not a " + m_eType + ": " + strReason);
+        return DVERR.LoadAssetsFail;
+    }
+
+    /// <summary>Names and indexes the made asset; null: the type cannot be loaded.</summary>
+    /// <returns>0, or the code the load fails with.</returns>
+    private int AddAsset(Asset? asset)
+    {
+        if (asset is null)
+        {
+            ContentLog.Error("[CDVLoadAssetOperation] Type not support: " + m_eType + "/" + m_strFile);
+            return DVERR.LoadAssetsFail;
+        }
+        asset.Name = m_strFile;
+        objAsset = asset;
+        // A name already taken keeps the earlier asset; the load still counts as done.
+        CDVAssets.IndexAsset(m_dicAssets, asset, "[CDVLoadAssetOperation] ");
+        return 0;
+    }
+}
