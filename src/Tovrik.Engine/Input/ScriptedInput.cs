@@ -127,6 +127,16 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Clicks at a screen point: move and press (one frame), release (the next).</summary>
+    public ScriptedInput ClickAt(Vector2 screenPoint, PointerButton button = PointerButton.Left)
+    {
+        int g = NextGesture();
+        _steps.Enqueue(new Step(Kind.PointTo, g, SameFrame: true, Vector: screenPoint));
+        _steps.Enqueue(new Step(Kind.Press, g, Button: (int)button));
+        _steps.Enqueue(new Step(Kind.Release, g, Button: (int)button));
+        return this;
+    }
+
     /// <summary>
     /// Drags the object at a path by (dx, dy) screen pixels: press on its centre (one frame), an equal
     /// share of the way in each of <paramref name="frames"/> frames, release (one more frame).

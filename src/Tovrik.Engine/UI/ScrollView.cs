@@ -177,7 +177,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             return;
         Dragging = true;
         _contentStart = Content.AnchoredPosition;
-        _pointerStart = eventData.Position;
+        // From the press point: the content stays under the pointer, threshold distance included.
+        _pointerStart = eventData.PressPosition;
     }
 
     void IDragHandler.OnDrag(PointerEventData eventData)
