@@ -17,6 +17,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.Ordinal);
     private readonly List<Asset> _made = [];
+    private readonly HashSet<BundleAssetEntry> _making = new(ReferenceEqualityComparer.Instance);
 
     private AssetBundle(BundleArchive archive, string name)
     {
@@ -255,7 +256,7 @@ public sealed class AssetBundle
                 BundleAssetTypes.AudioClip => AudioClip.FromBytes(archive.ReadFile(e.File)),
                 BundleAssetTypes.Font => Font.FromBytes(archive.ReadFile(e.File)),
                 BundleAssetTypes.TextAsset => new TextAsset(archive.ReadFile(e.File)),
-                BundleAssetTypes.Template => new Template(ParseTemplate(archive, e), Resolver),
+                BundleAssetTypes.Template => MakeTemplate(archive, e),
                 BundleAssetTypes.AnimatorController => AnimatorControllerFormat.Read(archive.ReadFile(e.File), Resolver, e.Name),
                 _ => throw new InvalidDataException($"type {e.Type} is not an asset"),
             };
@@ -336,12 +337,32 @@ public sealed class AssetBundle
         return new SpriteAtlas(texture, sprites);
     }
 
-    private SceneFile ParseTemplate(BundleArchive archive, BundleAssetEntry e)
+    private Template MakeTemplate(BundleArchive archive, BundleAssetEntry e)
     {
         var file = SceneFile.Parse(archive.ReadFile(e.File), $"{Name}/{e.File}");
         if (file.Kind != SceneFile.TemplateKind)
             throw new InvalidDataException($"{e.File}: a {file.Kind} file listed as a template");
-        return file;
+        // What the template names is made now, while the archive is open: a template outlives an
+        // unload without objects and is instantiated long after.
+        if (_making.Add(e))
+        {
+            try
+            {
+                foreach (var name in file.AssetNames())
+                {
+                    foreach (var other in Entries)
+                    {
+                        if (other.Name == name && other.Type != BundleAssetTypes.Scene && !_making.Contains(other))
+                            Make(archive, other);
+                    }
+                }
+            }
+            finally
+            {
+                _making.Remove(e);
+            }
+        }
+        return new Template(file, Resolver);
     }
 
     public override string ToString() => Name;

@@ -29,6 +29,31 @@ public sealed class SceneFile
 
     public int RootCount => Objects.GetArrayLength();
 
+    /// <summary>Every name the file refers to as {"asset": name}, each once.</summary>
+    internal IReadOnlyCollection<string> AssetNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        Collect(Objects, names);
+        return names;
+
+        static void Collect(JsonElement e, HashSet<string> names)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+                        names.Add(a.GetString()!);
+                    foreach (var p in e.EnumerateObject())
+                        Collect(p.Value, names);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        Collect(item, names);
+                    break;
+            }
+        }
+    }
+
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 256 };
 
     /// <exception cref="InvalidDataException">Not JSON, or not a scene or template file of a supported format.</exception>
