@@ -45,6 +45,9 @@ public sealed class RaylibWindow : IDisposable
         if (s_open is not null)
             throw new InvalidOperationException("RaylibWindow::Open == a window is already open");
 
+        // raylib crashes inside InitWindow when the windowing system cannot be reached.
+        if (!DisplayCheck.IsReachable(out string why))
+            throw new InvalidOperationException("RaylibWindow::Open == no display: " + why);
         RaylibLog.Install(options.Verbose);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Hidden)
@@ -164,5 +167,37 @@ public sealed class RaylibWindow : IDisposable
         _closed = true;
         RL.CloseWindow();
         s_open = null;
+    }
+}
+
+/// <summary>Whether a window can be opened at all: on Linux, an X server (X11 or XWayland) that answers.</summary>
+internal static unsafe class DisplayCheck
+{
+    public static bool IsReachable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            why = "DISPLAY is not set (the game needs an X11 session, or XWayland under Wayland)";
+            return false;
+        }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            why = "libX11 is not installed";
+            return false;
+        }
+        nint connection = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
+        if (connection == 0)
+        {
+            why = $"the X server at DISPLAY={display} does not answer";
+            return false;
+        }
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+        return true;
     }
 }

@@ -112,6 +112,26 @@ public sealed class ScreenshotTests : IDisposable
             string.Join("\n", run.ErrorLines));
     }
 
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_exits_instead_of_crashing()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), "--screenshot", Path.Combine(_folder, "none.png") })
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(3, process.ExitCode);
+        Assert.Contains("no display", await stderr);
+        Assert.False(File.Exists(Path.Combine(_folder, "none.png")));
+    }
+
     private static int Ink(Texture2D shot, Box box, float scale, Func<Color, bool> isInk)
     {
         int n = 0;
