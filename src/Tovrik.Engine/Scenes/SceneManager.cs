@@ -143,7 +143,7 @@ public sealed partial class SceneManager
     {
         ThrowIfNotLoadedHere(source, nameof(MergeScenes));
         ThrowIfNotLoadedHere(destination, nameof(MergeScenes));
-        if (source == destination || source == KeepScene)
+        if (source == destination || source == KeepScene || (m_scenes.Count == 1 && destination == KeepScene))
         {
             throw new InvalidOperationException("SceneManager::MergeScenes == cannot merge \"" + source.Name + "\" into \"" + destination.Name + "\"");
         }
