@@ -204,6 +204,8 @@ public sealed class Animator : Component
 
         if (run.Time >= length && FindClipEnd(run) is { } byEnd)
         {
+            // The clip's last pose stays on what the next state does not animate.
+            Apply(run);
             Enter(run, run.Layer.FindState(byEnd.To)!);
             if (run.State.Clip is { Events.Count: > 0 } next && FireEvents(run, next, 0, run.Version))
                 run.ZeroPending = false;
