@@ -17,6 +17,7 @@ public abstract class Component
     internal bool m_started;
     internal bool m_startQueued;
     internal bool m_destroyPending;
+    internal bool m_dying;
     internal bool m_destroyed;
     internal int m_routineCount;
     internal readonly ComponentHooks m_hooks;

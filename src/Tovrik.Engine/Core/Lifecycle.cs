@@ -51,7 +51,8 @@ internal static class Lifecycle
     {
         while (!c.m_destroyed && c.m_object == obj)
         {
-            bool run = obj.m_activeInHierarchy && obj.IsLive && !obj.m_destroyed;
+            // A dying object or component never comes back, whatever its OnDisable or OnDestroy sets.
+            bool run = obj.m_activeInHierarchy && obj.IsLive && !obj.m_dying && !c.m_dying;
             if (run && !c.m_awoken)
             {
                 c.m_awoken = true;
@@ -106,6 +107,7 @@ internal static class Lifecycle
 
     private static void DestroySubtree(SceneObject obj)
     {
+        obj.m_dying = true;
         List<SceneObject> children = obj.m_children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -157,6 +159,7 @@ internal static class Lifecycle
         }
 
         SceneObject? obj = c.m_object;
+        c.m_dying = true;
         if (c.m_enabledLive)
         {
             c.m_enabledLive = false;

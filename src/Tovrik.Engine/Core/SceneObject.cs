@@ -18,6 +18,7 @@ public sealed partial class SceneObject
     internal readonly List<Component> m_components = new(2);
     private readonly RectTransform m_transform;
     internal bool m_destroyPending;
+    internal bool m_dying;
     internal bool m_destroyed;
 
     /// <summary>A new root object of the running loop's active scene (detached when no loop runs).</summary>

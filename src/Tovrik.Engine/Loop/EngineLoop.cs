@@ -93,6 +93,8 @@ public sealed partial class EngineLoop : IDisposable
 
     public bool IsLoopThread => Environment.CurrentManagedThreadId == m_threadId;
 
+    internal bool IsDisposed => m_disposed;
+
     internal RoutineRunner Routines { get; }
 
     /// <summary>Active routines, for diagnostics.</summary>
@@ -203,13 +205,14 @@ public sealed partial class EngineLoop : IDisposable
             PollInput();
             for (int i = 0; i < m_subsystems.Count; i++)
             {
+                IEngineSubsystem subsystem = m_subsystems[i];
                 try
                 {
-                    m_subsystems[i].EarlyUpdate();
+                    subsystem.EarlyUpdate();
                 }
                 catch (Exception ex)
                 {
-                    ReportException(ex, m_subsystems[i].GetType().Name + ".EarlyUpdate");
+                    ReportException(ex, subsystem.GetType().Name + ".EarlyUpdate");
                 }
             }
 
@@ -221,13 +224,14 @@ public sealed partial class EngineLoop : IDisposable
             RunPass(m_lateList, Pass.LateUpdate);
             for (int i = 0; i < m_subsystems.Count; i++)
             {
+                IEngineSubsystem subsystem = m_subsystems[i];
                 try
                 {
-                    m_subsystems[i].PostLateUpdate();
+                    subsystem.PostLateUpdate();
                 }
                 catch (Exception ex)
                 {
-                    ReportException(ex, m_subsystems[i].GetType().Name + ".PostLateUpdate");
+                    ReportException(ex, subsystem.GetType().Name + ".PostLateUpdate");
                 }
             }
 

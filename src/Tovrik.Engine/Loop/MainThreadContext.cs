@@ -49,6 +49,11 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
+        if (m_loop.IsDisposed)
+        {
+            throw new ObjectDisposedException(nameof(EngineLoop), "MainThreadContext::Send == the loop is disposed and will not run it");
+        }
+
         using var waiter = new SendWaiter();
         Enqueue(new WorkItem(d, state, waiter));
         waiter.Done.Wait();

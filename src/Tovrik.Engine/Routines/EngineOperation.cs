@@ -82,11 +82,12 @@ public class EngineOperation : IEngineOperation
             return;
         }
 
-        foreach (Action<IEngineOperation> handler in handlers.GetInvocationList().Cast<Action<IEngineOperation>>())
+        // Each handler on its own, so one that throws does not keep the others from hearing of it.
+        foreach (Delegate handler in handlers.GetInvocationList())
         {
             try
             {
-                handler(this);
+                ((Action<IEngineOperation>)handler)(this);
             }
             catch (Exception ex)
             {

@@ -287,4 +287,31 @@ public sealed class LifecycleTests
         Assert.Null(obj.GetComponent<Recorder>());
         Assert.Throws<InvalidOperationException>(() => Component.Destroy(obj.Transform));
     }
+
+    [Fact]
+    public void A_component_that_re_enables_itself_while_being_destroyed_stays_down()
+    {
+        using var engine = new TestEngine(fixedDeltaTime: 1f);
+        var obj = new SceneObject("A");
+        var stubborn = obj.AddComponent<Stubborn>();
+        stubborn.Log = new List<string>();
+        engine.Step();
+        SceneObject.Destroy(obj);
+        engine.Step();
+        engine.Step();
+
+        Assert.Equal(new[] { "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" }, stubborn.Log.Skip(3));
+        Assert.False(stubborn.IsActiveAndEnabled);
+    }
+
+    private sealed class Stubborn : Recorder
+    {
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            Enabled = false;
+            Enabled = true;
+            SceneObject.SetActive(true);
+        }
+    }
 }
