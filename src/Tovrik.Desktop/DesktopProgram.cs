@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Runtime.InteropServices;
 using Tovrik.Desktop.Bench;
 using Tovrik.Desktop.Showcase;
 using Tovrik.Engine;
@@ -46,6 +46,12 @@ public static class DesktopProgram
         }))
         {
             loop.ExceptionReported += (_, _) => exceptions++;
+            void Close(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                backend.RequestClose();
+            }
+
             backend.Attach(loop);
             backend.ClearColor = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
             ShowcaseScene.Build();
@@ -54,7 +60,10 @@ public static class DesktopProgram
             switch (settings.Mode)
             {
                 case RunMode.Play:
-                    loop.Run();
+                    // Ctrl+C or a termination request ends the game as closing the window does: hooks run, files are flushed.
+                    using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Close))
+                    using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
+                        loop.Run();
                     break;
                 case RunMode.Screenshot:
                     for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
@@ -101,6 +110,7 @@ public static class DesktopProgram
         }
 
         var last = backend.Ui.LastFrame;
+        int uploadsBefore = backend.Ui.Textures.UploadCount;
         stats.BeginRun();
         for (int i = 0; i < frames; i++)
         {
@@ -114,7 +124,9 @@ public static class DesktopProgram
         stats.EndRun();
         if (!bare)
             last = backend.Ui.LastFrame;
-        return stats.Report(bare ? "bare" : "layer", last.Quads, last.Glyphs, backend.Ui.Textures.Count);
+        // Uploads during the measured frames: none once every texture and glyph page is on the GPU.
+        return stats.Report(bare ? "bare" : "layer", last.Quads, last.Glyphs, backend.Ui.Textures.Count,
+            backend.Ui.Textures.UploadCount - uploadsBefore);
     }
 
     /// <summary>Escape, the back key, leaves the showcase.</summary>

@@ -14,6 +14,7 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
     private readonly RaylibUiRenderer _ui = new();
     private readonly UiRenderList _list = new();
     private EngineLoop? _loop;
+    private volatile bool _closeRequested;
 
     public RaylibBackend(RaylibWindow window) => _window = window ?? throw new ArgumentNullException(nameof(window));
 
@@ -46,10 +47,13 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
     /// <summary>Frames per second when the layer asks for no vertical sync (0: unpaced).</summary>
     public int FrameRate { get; set; } = 60;
 
+    /// <summary>Asks the loop to end after the current frame, as closing the window does; callable from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     public void Poll(InputState state)
     {
         _window.HandleWindowKeys();
-        if (_window.CloseRequested)
+        if (_window.CloseRequested || _closeRequested)
             _loop?.Quit();
         int w = _window.Width, h = _window.Height;
         if (_loop is { } loop && (loop.Platform.ScreenWidth != w || loop.Platform.ScreenHeight != h))

@@ -58,7 +58,7 @@ public sealed class FrameStats
     }
 
     /// <summary>One line a script can read: key=value pairs.</summary>
-    public string Report(string mode, int quads, int glyphs, int textures) => string.Create(CultureInfo.InvariantCulture,
-        $"mode={mode} frames={_count} median_ms={Median:F3} quads={quads} glyphs={glyphs} textures={textures} " +
+    public string Report(string mode, int quads, int glyphs, int textures, int uploads) => string.Create(CultureInfo.InvariantCulture,
+        $"mode={mode} frames={_count} median_ms={Median:F3} quads={quads} glyphs={glyphs} textures={textures} uploads={uploads} " +
         $"managed_before={MemoryBefore} managed_after={MemoryAfter} allocated_per_frame={(double)Allocated / Math.Max(1, _count):F1}");
 }
