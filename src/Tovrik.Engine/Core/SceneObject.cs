@@ -269,6 +269,26 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>The first descendant named <paramref name="name"/>, depth first, inactive ones included.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (SceneObject child in m_children)
+        {
+            if (child.m_name == name)
+            {
+                return child;
+            }
+
+            if (child.FindDescendant(name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private SceneObject? FindChild(ReadOnlySpan<char> name)
     {
         foreach (SceneObject child in m_children)

@@ -47,6 +47,19 @@ public sealed class HierarchyTests
     }
 
     [Theory]
+    [InlineData("Text_Content", "deep")]
+    [InlineData("Panel_Main", "shown")]
+    [InlineData("Canvas", null)]
+    [InlineData("Missing", null)]
+    public void FindDescendant_searches_depth_first_through_inactive_objects(string name, string? expected)
+    {
+        using var engine = new TestEngine();
+        var (canvas, _, deep, visible) = BuildTree();
+        SceneObject? want = expected switch { "deep" => deep, "shown" => visible.Parent, _ => null };
+        Assert.Same(want, canvas.FindDescendant(name));
+    }
+
+    [Theory]
     [InlineData("Text_Content", "visible")]
     [InlineData("Panel_Main/Text_Content", "visible")]
     [InlineData("Canvas/Panel_Main/Text_Content", "visible")]
