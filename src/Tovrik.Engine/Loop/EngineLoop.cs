@@ -23,6 +23,7 @@ public sealed partial class EngineLoop : IDisposable
     private readonly List<Component> m_lateList = new();
     private int m_listedVersion = -1;
     private long m_fixedAccumulator;
+    private volatile bool m_quitRequested;
     private bool m_inStep;
     private bool m_disposed;
 
@@ -83,7 +84,7 @@ public sealed partial class EngineLoop : IDisposable
     public int TargetFrameRate { get; set; }
 
     /// <summary>True once <see cref="Quit"/> was called; <see cref="Run"/> returns after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => m_quitRequested;
 
     /// <summary>Raised for every exception caught in a hook, routine, continuation or subsystem, with where it came from.</summary>
     public event Action<Exception, string>? ExceptionReported;
@@ -134,7 +135,8 @@ public sealed partial class EngineLoop : IDisposable
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks <see cref="Run"/> to end after the current frame; callable from any thread.</summary>
+    public void Quit() => m_quitRequested = true;
 
     /// <summary>Hands an exception to <see cref="ExceptionReported"/> (and standard error); the loop goes on.</summary>
     public void ReportException(Exception exception, string context)

@@ -250,4 +250,46 @@ public sealed class LoopTests
         Assert.Throws<InvalidOperationException>(() => new EngineLoop());
         Assert.Same(engine.Loop, EngineLoop.Current);
     }
+
+    private sealed class QuitAt : Component
+    {
+        public int Frame;
+
+        protected override void Update()
+        {
+            if (EngineLoop.Current!.Time.FrameCount == Frame)
+            {
+                EngineLoop.Current.Platform.Quit();
+            }
+        }
+    }
+
+    [Fact]
+    public void Run_steps_a_self_advancing_manual_clock_until_quit()
+    {
+        var clock = new ManualClock(stepMilliseconds: 16);
+        using var loop = new EngineLoop(new EngineLoopOptions { Clock = clock, DataPath = Path.GetTempPath() });
+        new SceneObject("Q").AddComponent<QuitAt>().Frame = 5;
+        loop.Run();
+
+        Assert.True(loop.QuitRequested);
+        Assert.Equal((5, 80.0), (loop.Time.FrameCount, System.Math.Round(loop.Time.TimeAsDouble * 1000, 6)));
+    }
+
+    [Fact]
+    public void Completed_handlers_each_run_once_even_when_one_throws_or_comes_late()
+    {
+        using var engine = new TestEngine();
+        var operation = new TestOperation();
+        var calls = new List<string>();
+        operation.Completed += _ => calls.Add("first");
+        operation.Completed += _ => throw new InvalidOperationException("handler");
+        operation.Completed += op => calls.Add("third " + op.Error);
+        operation.Finish("broken");
+        operation.Finish("again");
+        operation.Completed += op => calls.Add("late " + op.Error);
+
+        Assert.Equal(new[] { "first", "third broken", "late broken" }, calls);
+        Assert.Equal("TestOperation.Completed", Assert.Single(engine.Reported).Context);
+    }
 }
