@@ -169,6 +169,30 @@ public sealed class BundleTests : IDisposable
         return at + nameBytes.Length;
     }
 
+    [Fact]
+    public void Fonts_templates_and_controllers_are_made_from_their_files()
+    {
+        string here = Path.GetDirectoryName(TestMediaPath())!;
+        var ttf = File.ReadAllBytes(Path.Combine(here, "..", "..", "..", "assets", "fonts", "Andika-Regular.ttf"));
+        var controller = new AnimatorController().AddLayer(new AnimatorLayer("Base").AddState(new AnimatorState("Idle", new AnimationClip("Idle", 1, loop: true))));
+        var row = SceneObject.CreateDetached("Row");
+        var bundle = Open(new BundleWriter()
+            .AddAsset("Andika", BundleAssetTypes.Font, "fonts/andika.ttf", ttf)
+            .AddAsset("Row", BundleAssetTypes.Template, "row.json", SceneWriter.WriteTemplate("Row", row))
+            .AddAsset("Pulse", BundleAssetTypes.AnimatorController, "pulse.json", AnimatorControllerFormat.Write(controller))
+            .AddAsset("Broken", BundleAssetTypes.Font, "fonts/broken.ttf", "not a font"u8.ToArray())
+            .ToArray());
+
+        Assert.Equal("Andika", bundle.LoadAsset<Font>("Andika")!.Name);
+        Assert.True(bundle.LoadAsset<Font>("Andika")!.HasGlyph('A'));
+        Assert.Equal("Row", bundle.LoadAsset<Template>("Row")!.RootName);
+        Assert.Equal("Idle", bundle.LoadAsset<AnimatorController>("Pulse")!.Layers[0].DefaultState);
+        var e = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<Font>("Broken"));
+        Assert.Contains("Font/Broken", e.Message, StringComparison.Ordinal);
+    }
+
+    private static string TestMediaPath([System.Runtime.CompilerServices.CallerFilePath] string here = "") => here;
+
     [Theory]
     [InlineData("")]
     [InlineData("/abs.png")]
