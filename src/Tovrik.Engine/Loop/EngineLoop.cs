@@ -10,7 +10,7 @@ namespace Tovrik.Engine;
 /// </summary>
 public sealed partial class EngineLoop : IDisposable
 {
-    private static readonly object s_currentLock = new();
+    private static readonly Lock s_currentLock = new();
     private static volatile EngineLoop? s_current;
 
     private readonly int m_threadId;

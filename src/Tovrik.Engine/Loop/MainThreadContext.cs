@@ -8,7 +8,7 @@ namespace Tovrik.Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly object m_lock = new();
+    private readonly Lock m_lock = new();
     private readonly EngineLoop m_loop;
     private readonly SemaphoreSlim m_signal = new(0);
     private List<WorkItem> m_pending = new();

@@ -11,7 +11,7 @@ public sealed class Preferences
 {
     public const string FileName = "Preferences.json";
 
-    private readonly object m_lock = new();
+    private readonly Lock m_lock = new();
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
     private bool m_dirty;
     private bool m_lastSaveFailed;

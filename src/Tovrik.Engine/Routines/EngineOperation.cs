@@ -19,11 +19,13 @@ public interface IEngineOperation
 }
 
 /// <summary>
-/// The usual <see cref="IEngineOperation"/>: the owner reports progress and completes it on the loop thread.
+/// The usual <see cref="IEngineOperation"/>: the owner reports progress and completes it, on the loop thread so
+/// that handlers and routines see the change there (completing from another thread is safe but runs the handlers there).
 /// It can be awaited; the continuation comes back to the context it was awaited on.
 /// </summary>
 public class EngineOperation : IEngineOperation
 {
+    private readonly Lock m_lock = new();
     private Action<IEngineOperation>? m_completed;
     private float m_progress;
     private volatile bool m_isDone;
@@ -43,16 +45,26 @@ public class EngineOperation : IEngineOperation
                 return;
             }
 
-            if (m_isDone)
+            // Under the lock, so a handler added while another thread completes is neither lost nor run twice.
+            lock (m_lock)
             {
-                value(this);
+                if (!m_isDone)
+                {
+                    m_completed += value;
+                    return;
+                }
             }
-            else
+
+            value(this);
+        }
+
+        remove
+        {
+            lock (m_lock)
             {
-                m_completed += value;
+                m_completed -= value;
             }
         }
-        remove => m_completed -= value;
     }
 
     /// <summary>Sets the progress (clamped to 0..1); ignored once done.</summary>
@@ -67,16 +79,21 @@ public class EngineOperation : IEngineOperation
     /// <summary>Finishes the operation (with an error text when it failed) and raises <see cref="Completed"/>; later calls are ignored.</summary>
     protected void Complete(string? error = null)
     {
-        if (m_isDone)
+        Action<IEngineOperation>? handlers;
+        lock (m_lock)
         {
-            return;
+            if (m_isDone)
+            {
+                return;
+            }
+
+            Error = error;
+            m_progress = 1f;
+            m_isDone = true;
+            handlers = m_completed;
+            m_completed = null;
         }
 
-        Error = error;
-        m_progress = 1f;
-        m_isDone = true;
-        Action<IEngineOperation>? handlers = m_completed;
-        m_completed = null;
         if (handlers is null)
         {
             return;
