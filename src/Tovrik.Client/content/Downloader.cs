@@ -360,7 +360,8 @@ public partial class CDVDownloader
     /// <summary>
     /// Rewrites the list after a completed download. The text is built here; the file is written
     /// on a background thread so that the next download does not wait for the disk. Saves never
-    /// overtake one another: a save still pending is replaced by the newer list.
+    /// overtake one another, and lists that arrive while a write is recent fold into one write
+    /// of the newest.
     /// </summary>
     private void SaveFileList()
     {
@@ -388,9 +389,15 @@ public partial class CDVDownloader
     private readonly object m_saveLock = new();
     private byte[]? m_baPendingList;
     private bool m_bSaving;
+    private bool m_bFlush;
+    private readonly SemaphoreSlim m_semFlush = new(0);
     private Task m_saveTask = Task.CompletedTask;
 
-    private void SavePendingLists()
+    // A rename over the old list costs the disk a flush; downloads of small files finish faster
+    // than that, so writes are spaced by this much and the lists in between fold into one.
+    private const int LIST_SAVE_GAP_MS = 20;
+
+    private async Task SavePendingLists()
     {
         string strPath = m_strDataPath + m_strXmlFile;
         while (true)
@@ -403,19 +410,35 @@ public partial class CDVDownloader
                 if (baList is null)
                 {
                     m_bSaving = false;
+                    m_bFlush = false;
+                    while (m_semFlush.Wait(0))
+                    {
+                    }
                     return;
                 }
             }
             WriteAtomically(strPath, baList);
+            bool bFlush;
+            lock (m_saveLock)
+                bFlush = m_bFlush;
+            if (!bFlush)
+                await m_semFlush.WaitAsync(LIST_SAVE_GAP_MS).ConfigureAwait(false);
         }
     }
 
-    /// <summary>Waits until every list saved so far is on disk.</summary>
-    internal bool WaitFileListSaved(TimeSpan timeout)
+    /// <summary>Writes the newest list now, if one is pending, and waits until it is on disk.</summary>
+    public bool WaitFileListSaved(TimeSpan timeout)
     {
         Task task;
         lock (m_saveLock)
+        {
             task = m_saveTask;
+            if (m_bSaving && !m_bFlush)
+            {
+                m_bFlush = true;
+                m_semFlush.Release();
+            }
+        }
         return task.Wait(timeout);
     }
 
