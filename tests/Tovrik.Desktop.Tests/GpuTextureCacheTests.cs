@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Tovrik.Engine;
+using Tovrik.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Tovrik.Desktop.Tests;
+
+/// <summary>
+/// The texture cache against a real GL context: a hidden raylib window on a private Xvfb display
+/// inside the test process. Pixels are read back from the GPU, so a missed re-upload shows.
+/// </summary>
+public sealed class GpuTextureCacheTests
+{
+    [SkippableFact]
+    public async Task Textures_and_glyph_pages_are_uploaded_once_updated_on_change_and_dropped_when_idle()
+    {
+        string? xvfb = ScreenshotTests.FindOnPath("Xvfb");
+        if (xvfb is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip.If(true, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
+        Assert.NotNull(xvfb);
+
+        // Xvfb picks a free display and writes its number to standard output once it accepts clients.
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        using var server = Process.Start(start)!;
+        _ = server.StandardError.ReadToEndAsync();
+        string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            using var ready = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            string? display = await server.StandardOutput.ReadLineAsync(ready.Token);
+            Assert.False(string.IsNullOrWhiteSpace(display), "Xvfb did not start");
+            SetNativeEnvironment("DISPLAY", ":" + display!.Trim());
+            SetNativeEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
+
+            using var window = RaylibWindow.Open(new WindowOptions { Width = 320, Height = 240, Hidden = true });
+            using var cache = new RaylibTextureCache();
+            CheckTexture(cache);
+            CheckGlyphPage(cache);
+        }
+        finally
+        {
+            SetNativeEnvironment("DISPLAY", previousDisplay);
+            server.Kill();
+        }
+    }
+
+    // GLFW and Xlib read the C environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
+    private static void SetNativeEnvironment(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value is null)
+            UnsetEnv(name);
+        else
+            SetEnv(name, value, 1);
+    }
+
+    private static void CheckTexture(RaylibTextureCache cache)
+    {
+        var texture = new Texture2D(4, 4) { Name = "swatch" };
+        Fill(texture, Color.Red);
+
+        var first = cache.Get(texture)!.Value;
+        Assert.Equal((1, 1), (cache.Count, cache.UploadCount));
+        Assert.Equal(first.Id, cache.Get(texture)!.Value.Id);
+        Assert.Equal(1, cache.UploadCount);
+        Assert.Equal((255, 0, 0, 255), ReadBack(first, 2, 1));
+
+        // Changed pixels go up again, into the same GPU texture.
+        Fill(texture, Color.Blue);
+        var second = cache.Get(texture)!.Value;
+        Assert.Equal((1, 2), (cache.Count, cache.UploadCount));
+        Assert.Equal(first.Id, second.Id);
+        Assert.Equal((0, 0, 255, 255), ReadBack(second, 2, 1));
+
+        // Drawn every frame it stays; left undrawn it is dropped, and comes back when drawn again.
+        for (int i = 0; i < RaylibTextureCache.IdleFrames; i++)
+        {
+            cache.Get(texture);
+            cache.EndFrame();
+        }
+        Assert.True(cache.Contains(texture));
+        Assert.Equal(2, cache.UploadCount);
+        for (int i = 0; i <= RaylibTextureCache.IdleFrames; i++)
+            cache.EndFrame();
+        Assert.False(cache.Contains(texture));
+        Assert.Equal((0, 0, 255, 255), ReadBack(cache.Get(texture)!.Value, 0, 3));
+        Assert.Equal(3, cache.UploadCount);
+    }
+
+    private static void CheckGlyphPage(RaylibTextureCache cache)
+    {
+        var font = Font.FromFile(Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"));
+        var a = font.GetGlyphBitmap(font.GetGlyphIndex('A'), 48);
+        var page = a.Page!;
+        int uploads = cache.UploadCount;
+        var gpu = cache.Get(page);
+        Assert.Equal(uploads + 1, cache.UploadCount);
+        AssertCoverage(gpu, page, a);
+
+        // A new glyph on the same page bumps its version: the GPU copy must show it too.
+        var w = font.GetGlyphBitmap(font.GetGlyphIndex('W'), 48);
+        Assert.Same(page, w.Page);
+        gpu = cache.Get(page);
+        Assert.Equal(uploads + 2, cache.UploadCount);
+        AssertCoverage(gpu, page, w);
+        AssertCoverage(gpu, page, a);
+    }
+
+    // White everywhere, the glyph's coverage as alpha.
+    private static void AssertCoverage(RlTexture gpu, GlyphAtlasPage page, GlyphBitmap glyph)
+    {
+        var image = RL.LoadImageFromTexture(gpu);
+        try
+        {
+            int inked = 0;
+            for (int y = glyph.Y; y < glyph.Y + glyph.Height; y++)
+            {
+                for (int x = glyph.X; x < glyph.X + glyph.Width; x++)
+                {
+                    var c = RL.GetImageColor(image, x, y);
+                    byte coverage = page.Pixels[y * page.Width + x];
+                    Assert.Equal((255, coverage), (c.R, c.A));
+                    if (coverage > 0)
+                        inked++;
+                }
+            }
+            Assert.True(inked > glyph.Width * glyph.Height / 8, $"only {inked} inked pixels");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void Fill(Texture2D texture, Color color)
+    {
+        for (int y = 0; y < texture.Height; y++)
+            for (int x = 0; x < texture.Width; x++)
+                texture.SetPixel(x, y, color);
+        texture.Apply();
+    }
+
+    private static (int, int, int, int) ReadBack(RlTexture texture, int x, int y)
+    {
+        var image = RL.LoadImageFromTexture(texture);
+        try
+        {
+            var c = RL.GetImageColor(image, x, y);
+            return (c.R, c.G, c.B, c.A);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}
