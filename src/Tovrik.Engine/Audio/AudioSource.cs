@@ -68,7 +68,10 @@ public sealed class AudioSource : Component
         {
             _startTime = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
             if (IsPlaying)
+            {
                 Mixer!.Play(this, _startTime);
+                _startTime = 0f;
+            }
         }
     }
 

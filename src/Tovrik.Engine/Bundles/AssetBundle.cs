@@ -140,7 +140,7 @@ public sealed class AssetBundle
             {
                 op.Finish(LoadAllAssets(), null);
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
             {
                 op.Finish([], $"Failed to load the assets of bundle {Name}: {e.Message}");
             }

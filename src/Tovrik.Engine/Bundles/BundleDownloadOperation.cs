@@ -120,6 +120,12 @@ public sealed class BundleDownloadOperation : EngineOperation
         {
             Fail($"Bundle {Url}: {e.Message}");
         }
+        catch (Exception e) when (!IsDone)
+        {
+            // Never leave a waiting caller hanging.
+            EngineLoop.Current?.ReportException(e, "BundleDownloadOperation " + Url);
+            Fail($"Bundle {Url}: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private async Task<bool> TryCachedAsync(string path)

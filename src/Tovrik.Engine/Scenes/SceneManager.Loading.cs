@@ -130,6 +130,12 @@ public sealed partial class SceneManager
         {
             op.Finish(null, $"Failed to load scene \"{name}\": {e.Message}");
         }
+        catch (Exception e) when (!op.IsDone)
+        {
+            // Game code (a property setter, a hook) threw: whoever waits on the load must still see it end.
+            Loop.ReportException(e, "SceneManager.LoadSceneAsync " + name);
+            op.Finish(null, $"Failed to load scene \"{name}\": {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private Scene Activate(string name, string path, List<SceneObject> roots, LoadSceneMode mode)

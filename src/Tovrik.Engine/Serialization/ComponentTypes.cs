@@ -34,22 +34,26 @@ public static class ComponentTypes
             return null;
         if (s_byName.TryGetValue(name, out var known))
             return known;
-        string fullName = name.Contains('.') ? name : EngineNamespace + "." + name;
+        // A name without a dot is an engine type, or a type outside any namespace.
+        string[] candidates = name.Contains('.') ? [name] : [EngineNamespace + "." + name, name];
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic)
                 continue;
-            Type? type;
-            try
+            foreach (var fullName in candidates)
             {
-                type = assembly.GetType(fullName, throwOnError: false);
+                Type? type;
+                try
+                {
+                    type = assembly.GetType(fullName, throwOnError: false);
+                }
+                catch (Exception e) when (e is FileLoadException or BadImageFormatException or TypeLoadException)
+                {
+                    continue;
+                }
+                if (type is not null && IsLoadable(type) && NameOf(type) == name)
+                    return s_byName.GetOrAdd(name, type);
             }
-            catch (Exception e) when (e is FileLoadException or BadImageFormatException or TypeLoadException)
-            {
-                continue;
-            }
-            if (type is not null && IsLoadable(type) && NameOf(type) == name)
-                return s_byName.GetOrAdd(name, type);
         }
         return null;
     }

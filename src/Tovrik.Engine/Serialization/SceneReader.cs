@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Tovrik.Engine;
@@ -106,6 +107,11 @@ public static class SceneReader
                     catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
                     {
                         throw new InvalidDataException($"{mw}: refused: {e.InnerException.Message}", e.InnerException);
+                    }
+                    catch (TargetInvocationException e) when (e.InnerException is not null)
+                    {
+                        // A fault of the component's own code, not of the file: passed on as it is.
+                        ExceptionDispatchInfo.Capture(e.InnerException).Throw();
                     }
                 }
             }

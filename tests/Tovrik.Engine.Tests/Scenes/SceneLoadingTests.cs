@@ -19,6 +19,15 @@ public sealed class AwakeProbe : Component
     }
 }
 
+public sealed class Touchy : Component
+{
+    public string Value
+    {
+        get => "";
+        set => throw new NotImplementedException("setter broke on " + value);
+    }
+}
+
 [Collection("Engine")]
 public sealed class SceneLoadingTests : IDisposable
 {
@@ -112,6 +121,17 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Same(active, Scenes.ActiveScene);
         Assert.False(old.IsDestroyed);
         Assert.Empty(_engine.Reported);
+    }
+
+    [Fact]
+    public void A_load_whose_game_code_throws_still_ends_and_reports_it()
+    {
+        Scenes.RegisterBuiltInScene("Touchy", """{"format":1,"kind":"scene","name":"Touchy","objects":[{"name":"X","components":[{"type":"Tovrik.Engine.Tests.Scenes.Touchy","properties":{"Value":"v"}}]}]}"""u8.ToArray());
+
+        var op = Load("Touchy");
+
+        Assert.Contains("setter broke on v", op.Error, StringComparison.Ordinal);
+        Assert.Single(_engine.Reported);
     }
 
     /// <summary>A scene bundle: scene "Game" with an image showing the bundle's sprite "dot" and a template "Row".</summary>
