@@ -69,7 +69,7 @@ public sealed class EventSystem : IEngineSubsystem
         var input = _loop.Input;
         if (!Enabled || !input.HasPointer)
             return;
-        _ui.Update();
+        // The UI system laid the canvases out just before (it is registered first).
         var position = input.PointerPosition;
         var delta = input.PointerDelta;
         _hit = _ui.Raycast(position);

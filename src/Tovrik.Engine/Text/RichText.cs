@@ -82,7 +82,13 @@ public static class RichText
         int n = Parse(text, true, 1, default, ref buffer);
         var sb = new System.Text.StringBuilder(n);
         for (int i = 0; i < n; i++)
-            sb.Append(char.ConvertFromUtf32(buffer[i].Codepoint));
+        {
+            int cp = buffer[i].Codepoint;
+            if (cp < 0x10000)
+                sb.Append((char)cp); // lone surrogates pass through as they came
+            else
+                sb.Append(char.ConvertFromUtf32(cp));
+        }
         return sb.ToString();
     }
 

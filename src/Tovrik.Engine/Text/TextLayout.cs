@@ -252,7 +252,8 @@ public sealed class TextLayout
         }
     }
 
-    internal static bool IsSpace(int cp) => cp is ' ' or '\t' or '\n' or 0x3000 or 0xA0;
+    // Spaces a line may break after and that hang past its end; a no-break space is neither.
+    internal static bool IsSpace(int cp) => cp is ' ' or '\t' or '\n' or 0x3000;
 
     /// <summary>Scripts laid out character by character (Han, kana, Hangul, full-width forms).</summary>
     public static bool IsCjk(int cp) =>

@@ -37,6 +37,8 @@ public sealed class Text : Graphic
     private float _measureWidth;
     [DoNotClone]
     private float _preferredWidth;
+    [DoNotClone]
+    private float _preferredHeight;
 
     /// <summary>The text shown (markup included). Null reads as empty.</summary>
     public string Content
@@ -119,9 +121,9 @@ public sealed class Text : Graphic
             if (_measureVersion != _settingsVersion || !float.IsPositiveInfinity(_measureWidth))
             {
                 var layout = _measureLayout ??= new TextLayout();
-                var s = Settings();
-                layout.Generate(m_content, s, float.PositiveInfinity, 0);
+                layout.Generate(m_content, Settings(), float.PositiveInfinity, 0);
                 _preferredWidth = layout.Width;
+                _preferredHeight = layout.Height;
                 _measureVersion = _settingsVersion;
                 _measureWidth = float.PositiveInfinity;
             }
@@ -134,13 +136,17 @@ public sealed class Text : Graphic
     {
         get
         {
-            float width = Transform.Rect.Width;
+            float width = m_horizontalOverflow == HorizontalWrapMode.Wrap ? Transform.Rect.Width : float.PositiveInfinity;
+            if (_measureVersion == _settingsVersion && _measureWidth == width)
+                return _preferredHeight;
             var layout = _measureLayout ??= new TextLayout();
-            layout.Generate(m_content, Settings(), m_horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, 0);
+            layout.Generate(m_content, Settings(), width, 0);
             _measureVersion = _settingsVersion;
             _measureWidth = width;
-            _preferredWidth = layout.Width;
-            return layout.Height;
+            _preferredHeight = layout.Height;
+            if (float.IsPositiveInfinity(width))
+                _preferredWidth = layout.Width;
+            return _preferredHeight;
         }
     }
 

@@ -142,6 +142,8 @@ public class TextLayoutTests
     [InlineData("中文。好", "中文", "中|文。|好")]
     // Latin inside CJK may break at the script change.
     [InlineData("中文apple", "中文a", "中文|apple")]
+    // A no-break space joins its neighbours: the word is cut where it overflows instead.
+    [InlineData("ab\u00A0cd", "ab\u00A0c", "ab\u00A0c|d")]
     [InlineData("line1\nline2", "line1line2", "line1|line2")]
     [InlineData("a\r\nb", "ab", "a|b")]
     [InlineData("\n", "", "|")]
