@@ -62,6 +62,8 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
+    private const long MaxDeflateRatio = 1100;
+
     public bool HasFile(string path) => _entries.ContainsKey(path);
 
     /// <exception cref="InvalidDataException">Missing or damaged.</exception>
@@ -76,6 +78,10 @@ internal sealed class BundleArchive : IDisposable
     {
         if (entry.Length > Array.MaxLength)
             throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
+        // Deflate cannot expand more than about 1032:1; a header claiming more is damaged, and
+        // believing it would allocate whatever it says.
+        if (entry.Length > entry.CompressedLength * MaxDeflateRatio + 1024)
+            throw new InvalidDataException($"{entry.FullName} is damaged: {entry.Length} bytes claimed from {entry.CompressedLength}");
         var bytes = new byte[entry.Length];
         try
         {

@@ -161,6 +161,21 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(file, e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_size_claim_no_deflate_stream_can_make_is_refused_before_anything_is_allocated()
+    {
+        var bytes = ContentWriter(out _).ToArray();
+        // The central directory's uncompressed size of notes.txt (at offset 24 of its record) set to 1.5 GB.
+        int record = bytes.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
+        while (!bytes.AsSpan(record + 46).StartsWith("notes.txt"u8))
+            record = bytes.AsSpan(0, record).LastIndexOf("PK\u0001\u0002"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(record + 24), 1_500_000_000);
+        var bundle = Open(bytes);
+
+        var e = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<TextAsset>("notes"));
+        Assert.Contains("claimed", e.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>Offset of an entry's data: its local header is the file name preceded by 30 bytes, then the name.</summary>
     private static int IndexOfEntryData(byte[] zip, string name)
     {
