@@ -48,10 +48,12 @@ public sealed class UiSystem : IEngineSubsystem
         _canvases.Clear();
         _worldLines.Clear();
         _mainCamera = null;
+        // Objects kept across scene loads (the global canvas: loading panel, dialogs) come last, over
+        // the loaded scenes' canvases of the same sort order.
         var scenes = _loop.Scenes;
-        CollectScene(scenes.KeepScene, w, h);
         for (int i = 0; i < scenes.SceneCount; i++)
             CollectScene(scenes.GetSceneAt(i), w, h);
+        CollectScene(scenes.KeepScene, w, h);
         // Stable insertion sort: equal sort orders keep hierarchy order.
         for (int i = 1; i < _canvases.Count; i++)
         {

@@ -109,17 +109,21 @@ public class DrawListTests
         using var ui = new UiFixture();
         ui.Canvas.SortOrder = 1;
         ui.AddImage("OnFirst", null, 0, 0, 10, 10).Color = Color.Red;
-        foreach (var (name, order, color) in new[] { ("Front", 2, Color.Blue), ("Back", 0, Color.Green), ("Same", 1, Color.White) })
+        var kept = Color.Yellow;
+        foreach (var (name, order, color) in new[] { ("Kept", 1, kept), ("Front", 2, Color.Blue), ("Back", 0, Color.Green), ("Same", 1, Color.White) })
         {
             var c = new SceneObject(name);
             c.AddComponent<Canvas>().SortOrder = order;
             var child = new SceneObject(name + "Img");
             child.SetParent(c, false);
             child.AddComponent<Image>().Color = color;
+            if (name == "Kept")
+                c.KeepAcrossSceneLoads();
         }
 
+        // Equal sort orders keep hierarchy order; objects kept across scene loads come after the scenes'.
         var colors = ui.Draw().Quads.ToArray().Select(q => q.Color);
-        Assert.Equal([Color.Green, Color.Red, Color.White, Color.Blue], colors);
+        Assert.Equal([Color.Green, Color.Red, Color.White, kept, Color.Blue], colors);
     }
 
     [Fact]
