@@ -9,7 +9,8 @@ internal static class ContentLog
     /// <summary>Every error text, as it is reported; lets callers and tests watch failures.</summary>
     internal static event Action<string>? ErrorLogged;
 
-    public static void Trace(string strText) => DOVANTH.Trace(strText, true);
+    // Step lines are many; they stay out of the ring that goes with error reports.
+    public static void Trace(string strText) => DOVANTH.Trace(strText, false);
 
     public static void Error(string strText)
     {

@@ -19,7 +19,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
 
     protected readonly Action<CDVLoadFile> m_OnComplete;
     protected readonly CDVLoadFile m_fileLoad;
-    protected readonly CDVDownloadSite m_site;
+    protected readonly CDVDownloadSite? m_site;
     protected readonly string m_strDataPath;
     protected int m_iDownloadSN;
     protected EDVDLState m_state = EDVDLState.None;
@@ -33,7 +33,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
     {
     }
 
-    internal CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite site, string strDataPath, Action<CDVLoadFile> onComplete, TimeProvider time)
+    internal CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite? site, string strDataPath, Action<CDVLoadFile> onComplete, TimeProvider time)
     {
         m_fileLoad = loadFile;
         m_site = site;
@@ -94,6 +94,12 @@ public class CDVDownloadOperation : CDVAsyncOperation
             Fail(DVERR.DownloadAbort);
             return;
         }
+        if (m_site is null)
+        {
+            ContentLog.Error("[CDVDownloadOperation] BeginDownload > no update site for " + strName);
+            Fail(DVERR.DownloadAbort);
+            return;
+        }
         string strUrl = m_site.siteUrl + m_site.webPath + strName;
         ContentLog.Trace("[CDVDownloadOperation] BeginDownload " + strUrl);
         m_iDownloadSN = m_site.BeginDownload();
@@ -111,7 +117,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
         string strName = m_fileLoad.strFile!;
         if (!string.IsNullOrEmpty(www.Error))
         {
-            m_site.EndDownload(m_iDownloadSN, -1);
+            m_site!.EndDownload(m_iDownloadSN, -1);
             ContentLog.Trace("[CDVDownloadOperation] " + strName + " Error " + www.Error);
             Fail(DVERR.DownloadAbort);
             return;
@@ -123,7 +129,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
             return;
         }
         byte[] baData = www.Bytes ?? [];
-        m_site.EndDownload(m_iDownloadSN, baData.Length);
+        m_site!.EndDownload(m_iDownloadSN, baData.Length);
         ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + baData.Length);
         ContentPath.TryResolve(m_strDataPath, strName, out string strPath);
         m_fileSave = new CDVFile();

@@ -286,7 +286,7 @@ public partial class CDVDownloader
     public CDVDownloadOperation? DownloadFromAllSites(CDVLoadFile file) => Download(file);
 
     private CDVDownloadOperation NewDownload(CDVLoadFile file, CDVDownloadSite? site) =>
-        new(file, site!, m_strDataPath, OnDownloadComplete, m_time);
+        new(file, site, m_strDataPath, OnDownloadComplete, m_time);
 
     private void OnDownloadComplete(CDVLoadFile file)
     {

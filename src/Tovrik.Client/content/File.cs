@@ -126,11 +126,22 @@ public class CDVFile
     }
 
     /// <summary>Closes the stream; requests still queued are never started.</summary>
-    public void Close()
+    public void Close() => CloseFile();
+
+    /// <returns>False when closing failed to flush what the stream still buffered.</returns>
+    private bool CloseFile()
     {
         lock (this)
         {
-            m_file?.Dispose();
+            bool bFlushed = true;
+            try
+            {
+                m_file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                bFlushed = false;
+            }
             m_file = null;
             for (var w = m_worker; w is not null;)
             {
@@ -145,6 +156,7 @@ public class CDVFile
             }
             m_worker = null;
             m_strFilePath = "";
+            return bFlushed;
         }
     }
 
@@ -346,8 +358,9 @@ public class CDVFile
             if (next is null)
             {
                 file.m_worker = null;
-                if (worker.m_bAutoClose)
-                    file.Close();
+                // A small write only reached the stream's buffer; closing is what puts it on disk.
+                if (worker.m_bAutoClose && !file.CloseFile() && worker.m_work == EDVFileWork.Write)
+                    worker.SetError(DVERR.FileWriteException);
                 return false;
             }
             next.m_workerPrev = null;

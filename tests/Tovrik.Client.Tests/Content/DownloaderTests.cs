@@ -76,6 +76,18 @@ public sealed class DownloaderTests : IDisposable
         Assert.NotNull(downloader.Download(new CDVLoadFile("b.xml", 2, 0)));
     }
 
+    [Fact]
+    public void Without_a_site_a_download_aborts_instead_of_throwing()
+    {
+        var downloader = WithList(null);
+        var batch = downloader.DownloadBatch([new("a.bundle", 1, 0)], null)!;
+
+        Routines.RunToEnd(batch);
+
+        Assert.Equal(DVERR.DownloadAbort, batch.error);
+        Assert.False(File.Exists(m_dir.File("a.bundle")));
+    }
+
     public static TheoryData<string> UnreadableLists => new()
     {
         """<FileList><file name="a.bundle"></file></FileList>""",
