@@ -106,6 +106,15 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         content = Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
+    // An axis scrolls when it is switched on and the content is larger than the viewport along it.
+    private bool Scrolls(int axis)
+    {
+        if (!(axis == 0 ? Horizontal : Vertical))
+            return false;
+        Bounds(out var view, out var content);
+        return (axis == 0 ? content.Width - view.Width : content.Height - view.Height) > 1e-4f;
+    }
+
     private float GetNormalized(int axis)
     {
         Bounds(out var view, out var content);
@@ -186,9 +195,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (!Dragging || Content is null)
             return;
         var moved = ToViewUnits(eventData.Position - _pointerStart) * ContentUnitsPerViewUnit();
-        if (!Horizontal)
+        if (!Scrolls(0))
             moved.X = 0;
-        if (!Vertical)
+        if (!Scrolls(1))
             moved.Y = 0;
         Content.AnchoredPosition = _contentStart + moved;
         Clamp();
@@ -204,6 +213,10 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         // The wheel scrolls vertically; a list that only scrolls sideways takes it sideways.
         // Turning up shows what lies above (or to the left).
         var delta = Vertical ? new Vector2(0, -amount) : Horizontal ? new Vector2(amount, 0) : Vector2.Zero;
+        if (!Scrolls(0))
+            delta.X = 0;
+        if (!Scrolls(1))
+            delta.Y = 0;
         MoveContent(delta);
         Clamp();
     }

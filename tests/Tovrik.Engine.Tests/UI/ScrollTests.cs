@@ -152,6 +152,12 @@ public class ScrollTests
             ui.Input.Scroll(50, "View");
             ui.RunInput();
             Assert.Equal(0, content.AnchoredPosition.Y, 3);
+
+            // Content that fits inside the window does not move.
+            content.SizeDelta = new Vector2(600, 150);
+            ui.Input.Scroll(-2, "View").Drag("View", 0, 80, frames: 2);
+            ui.RunInput();
+            Assert.Equal(0, content.AnchoredPosition.Y, 3);
         }
     }
 }
