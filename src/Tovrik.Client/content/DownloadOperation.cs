@@ -27,6 +27,8 @@ public class CDVDownloadOperation : CDVAsyncOperation
     protected CDVFile? m_fileSave;
 
     private readonly TimeProvider m_time;
+    // Why the save could not start; reported when the save step ends.
+    private int m_iSaveError;
 
     public CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite site, string strDataPath, Action<CDVLoadFile> onComplete)
         : this(loadFile, site, strDataPath, onComplete, TimeProvider.System)
@@ -131,7 +133,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
         byte[] baData = www.Bytes ?? [];
         m_site!.EndDownload(m_iDownloadSN, baData.Length);
         ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + baData.Length);
-        ContentPath.TryResolve(m_strDataPath, strName, out string strPath);
+        ContentPath.TryResolve(m_strDataPath, strName, out string strPath); // checked before the request
         m_fileSave = new CDVFile();
         m_state = EDVDLState.SaveFile;
         m_current = null;
@@ -165,7 +167,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
             iError = save.isError ? save.error : DVERR.FileWriteException;
         if (iError != 0)
         {
-            // The list is left as it was: the file counts as missing at the next check.
+            // The list is left as it was, so the next check fetches the file again.
             m_iError = iError;
             return;
         }
@@ -173,7 +175,4 @@ public class CDVDownloadOperation : CDVAsyncOperation
         m_OnComplete(m_fileLoad);
         m_bIsDone = true;
     }
-
-    // Why the save could not start; reported when the save step ends.
-    private int m_iSaveError;
 }

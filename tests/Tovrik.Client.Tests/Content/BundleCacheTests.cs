@@ -18,7 +18,8 @@ public sealed class BundleCacheTests : IAsyncLifetime
     {
         m_site = await TestUpdateSite.StartAsync();
         m_loop = new TestLoop(m_dir.File("engine"));
-        m_assets = new CDVAssets(m_dir.Dir);
+        Directory.CreateDirectory(Data(""));
+        m_assets = new CDVAssets(Data(""));
     }
 
     public async Task DisposeAsync()
@@ -27,6 +28,9 @@ public sealed class BundleCacheTests : IAsyncLifetime
         await m_site.DisposeAsync();
         m_dir.Dispose();
     }
+
+    // The data folder sits one level down, so that names escaping it still land in the test's folder.
+    private string Data(string name) => Path.Combine(m_dir.Root, "dl") + Path.DirectorySeparatorChar + name;
 
     private static byte[] ContentBundle(params (string Name, string Text)[] texts)
     {
@@ -45,7 +49,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
 
     private CDVLoadBundleOperation LoadFile(string name, byte[] content, int iFlags)
     {
-        File.WriteAllBytes(m_dir.File(name), content);
+        File.WriteAllBytes(Data(name), content);
         var op = m_assets.LoadBundle(name, iFlags, EDVBundleType.Normal, null, null);
         m_loop.Run(op);
         return op;
@@ -87,7 +91,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
     public void Local_file_failures(int iLength, int iError)
     {
         if (iLength >= 0)
-            File.WriteAllBytes(m_dir.File("bad.bundle"), new byte[iLength]);
+            File.WriteAllBytes(Data("bad.bundle"), new byte[iLength]);
 
         var op = m_assets.LoadBundle("bad.bundle", 3, EDVBundleType.Normal, null, null);
         m_loop.Run(op);
@@ -137,7 +141,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
         byte[] plain;
         while ((plain = ContentBundle(("secret", "inside"), ("fill", strFill))).Length % 8 == 0)
             strFill += "x";
-        File.WriteAllBytes(m_dir.File("c.bundle"), bPad ? Encipher(plain, true) : plain);
+        File.WriteAllBytes(Data("c.bundle"), bPad ? Encipher(plain, true) : plain);
 
         var op = m_assets.LoadBundle("c.bundle", 3, EDVBundleType.CipherBF32, System.Text.Encoding.ASCII.GetBytes(key), IVec);
         m_loop.Run(op);
@@ -149,7 +153,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
     [Fact]
     public void Local_load_progress_moves_through_the_weighted_states()
     {
-        File.WriteAllBytes(m_dir.File("p.bundle"), ContentBundle(("w", "x")));
+        File.WriteAllBytes(Data("p.bundle"), ContentBundle(("w", "x")));
         var op = m_assets.LoadBundle("p.bundle", 3, EDVBundleType.Normal, null, null);
         var seen = new List<(CDVLoadBundleOperation.EOpState, int)> { (op.state, op.progressDetail) };
         var routine = m_loop.Loop.StartRoutine(op);
@@ -173,10 +177,11 @@ public sealed class BundleCacheTests : IAsyncLifetime
 
     [Theory]
     [InlineData("../outside.bundle")]
+    [InlineData("sub/../../outside.bundle")]
     [InlineData("/etc/hostname")]
     public void Bundle_names_leaving_the_folder_are_refused(string name)
     {
-        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(m_dir.Root)!, "outside.bundle"), ContentBundle(("o", "o")));
+        File.WriteAllBytes(m_dir.File("outside.bundle"), ContentBundle(("o", "o")));
         using var errors = new ErrorLog();
 
         var op = m_assets.LoadBundle(name, 3, EDVBundleType.Normal, null, null);
@@ -184,7 +189,6 @@ public sealed class BundleCacheTests : IAsyncLifetime
 
         Assert.Equal(DVERR.FileNotOpened, op.error);
         Assert.Contains(errors.Lines, l => l.Contains("outside the download folder: " + name));
-        File.Delete(Path.Combine(Path.GetDirectoryName(m_dir.Root)!, "outside.bundle"));
     }
 
     [Fact]
@@ -252,14 +256,20 @@ public sealed class BundleCacheTests : IAsyncLifetime
     [Fact]
     public void A_local_picture_file_becomes_an_asset_like_a_downloaded_one()
     {
-        File.WriteAllBytes(m_dir.File("local.png"), Png.Make(4, 1));
+        File.WriteAllBytes(Data("local.png"), Png.Make(4, 1));
         var dic = new Dictionary<string, Dictionary<string, Asset>>();
 
-        var op = new CDVLoadAssetOperation(m_dir.Dir, "local.png", EDVAssetType.Texture, dic, bFromWeb: false);
+        var op = new CDVLoadAssetOperation(Data(""), "local.png", EDVAssetType.Texture, dic, bFromWeb: false);
         m_loop.Run(op);
 
         Assert.True(op.isDone, "error " + op.error);
         Assert.Equal(4, Assert.IsType<Texture2D>(dic[nameof(Texture2D)]["local.png"]).Width);
+
+        File.WriteAllBytes(m_dir.File("escaped.png"), Png.Make(1, 1));
+        var escaping = new CDVLoadAssetOperation(Data(""), "../escaped.png", EDVAssetType.Texture, dic, bFromWeb: false);
+        m_loop.Run(escaping);
+        Assert.Equal(DVERR.FileNotOpened, escaping.error);
+        Assert.False(dic[nameof(Texture2D)].ContainsKey("../escaped.png"));
     }
 }
 
