@@ -20,6 +20,7 @@ public sealed unsafe partial class CYLBlowfish : CYLCipher
     private int m_iRound;
     private readonly uint[] m_ary_uiP = new uint[YLBF_MaxRound + 2];
     private readonly uint[,] m_ary_uiS = new uint[SBoxCount, SBoxSize];
+    // The halves of the last block transformed; the loops themselves keep them in registers.
     private uint m_uiL;
     private uint m_uiR;
 
