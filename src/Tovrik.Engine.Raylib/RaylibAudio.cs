@@ -23,7 +23,8 @@ public readonly record struct VoiceHandle(int Slot, int Generation)
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
-    public const int MaxVoices = 32;
+    /// <summary>Voices unless asked otherwise.</summary>
+    public const int DefaultMaxVoices = 32;
 
     private sealed class ClipData
     {
@@ -43,11 +44,18 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioClip> _released = [];
-    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private readonly Voice[] _voices;
     private long _plays;
     private bool _disposed;
 
-    private RaylibAudio(bool available) => IsAvailable = available;
+    private RaylibAudio(bool available, int maxVoices)
+    {
+        IsAvailable = available;
+        _voices = new Voice[maxVoices];
+    }
+
+    /// <summary>Voices that can sound at once.</summary>
+    public int MaxVoices => _voices.Length;
 
     /// <summary>True when a playback device was opened.</summary>
     public bool IsAvailable { get; }
@@ -69,15 +77,17 @@ public sealed unsafe class RaylibAudio : IDisposable
     public int ClipCount => _clips.Count;
 
     /// <summary>Opens the default playback device; without one, writes a single line to <paramref name="log"/>.</summary>
-    public static RaylibAudio Open(Action<string> log)
+    public static RaylibAudio Open(Action<string> log, int maxVoices = DefaultMaxVoices)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
+        RaylibLog.EnsureInstalled();
         AlsaQuiet.Install();
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady())
-            return new RaylibAudio(true);
+            return new RaylibAudio(true, maxVoices);
         log("[RaylibAudio] no audio device: the game runs without sound");
-        return new RaylibAudio(false);
+        return new RaylibAudio(false, maxVoices);
     }
 
     /// <summary>
@@ -194,7 +204,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     private bool TryGet(VoiceHandle handle, out int slot)
     {
         slot = handle.Slot;
-        return IsAvailable && !_disposed && (uint)slot < MaxVoices
+        return IsAvailable && !_disposed && (uint)slot < (uint)_voices.Length
             && _voices[slot].Clip is not null && _voices[slot].Generation == handle.Generation;
     }
 

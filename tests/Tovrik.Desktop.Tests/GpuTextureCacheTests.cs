@@ -10,6 +10,7 @@ namespace Tovrik.Desktop.Tests;
 /// The texture cache against a real GL context: a hidden raylib window on a private Xvfb display
 /// inside the test process. Pixels are read back from the GPU, so a missed re-upload shows.
 /// </summary>
+[Collection(NativeEnvironment.Name)]
 public sealed class GpuTextureCacheTests
 {
     [SkippableFact]
@@ -47,20 +48,10 @@ public sealed class GpuTextureCacheTests
         }
     }
 
-    // GLFW and Xlib read the C environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
-
     private static void SetNativeEnvironment(string name, string? value)
     {
         Environment.SetEnvironmentVariable(name, value);
-        if (value is null)
-            UnsetEnv(name);
-        else
-            SetEnv(name, value, 1);
+        NativeEnvironment.Set(name, value);
     }
 
     private static void CheckTexture(RaylibTextureCache cache)

@@ -1,0 +1,103 @@
+using Tovrik.Engine;
+using Tovrik.Engine.Raylib;
+
+namespace Tovrik.Desktop.Tests;
+
+/// <summary>
+/// Voices on raylib audio with ALSA's null device (it swallows samples, so the tests hear nothing
+/// and need no sound card). Only looping voices are used: they sound until stopped, whatever pace
+/// the null device takes the samples at.
+/// </summary>
+[Collection(NativeEnvironment.Name)]
+public sealed class AudioVoiceTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("tovrik-alsa-").FullName;
+    private readonly string? _previousHome = Environment.GetEnvironmentVariable("HOME");
+    private readonly RaylibAudio _audio;
+    private readonly AudioClip _clip = new(1, 22050, new float[22050]) { Name = "tone" };
+
+    public AudioVoiceTests()
+    {
+        File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        NativeEnvironment.Set("HOME", _home);
+        _audio = RaylibAudio.Open(_ => { }, maxVoices: 4);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        NativeEnvironment.Set("HOME", _previousHome);
+        Directory.Delete(_home, recursive: true);
+    }
+
+    private void RequireDevice() =>
+        Skip.IfNot(_audio.IsAvailable || Environment.GetEnvironmentVariable("CI") == "true", "ALSA (libasound2) is not installed");
+
+    [SkippableFact]
+    public void When_every_voice_is_busy_the_lowest_priority_gives_way_to_a_higher_one_only()
+    {
+        RequireDevice();
+        var voices = Enumerable.Range(0, _audio.MaxVoices).Select(i => _audio.Play(_clip, 1f, loop: true, priority: i == 2 ? 200 : 100)).ToArray();
+        Assert.All(voices, v => Assert.True(_audio.IsPlaying(v)));
+
+        // Lower than everything playing: refused.
+        Assert.True(_audio.Play(_clip, 1f, loop: true, priority: 250).IsNone);
+        // Higher: takes the voice of the lowest priority.
+        var urgent = _audio.Play(_clip, 1f, loop: true, priority: 10);
+        Assert.False(urgent.IsNone);
+        Assert.True(_audio.IsPlaying(urgent));
+        Assert.False(_audio.IsPlaying(voices[2]));
+        Assert.Equal(_audio.MaxVoices - 1, voices.Count(_audio.IsPlaying));
+
+        // Equal priority: the oldest of the lowest gives way.
+        var next = _audio.Play(_clip, 1f, loop: true, priority: 100);
+        Assert.False(next.IsNone);
+        Assert.False(_audio.IsPlaying(voices[0]));
+        Assert.True(_audio.IsPlaying(voices[1]));
+        Assert.Equal(_audio.MaxVoices, _audio.VoiceCount);
+    }
+
+    [SkippableFact]
+    public void A_stopped_voice_stays_stopped_when_its_slot_plays_again()
+    {
+        RequireDevice();
+        var first = _audio.Play(_clip, 1f, loop: true);
+        _audio.Stop(first);
+        Assert.False(_audio.IsPlaying(first));
+        var second = _audio.Play(_clip, 1f, loop: true);
+        Assert.Equal(first.Slot, second.Slot);
+        Assert.False(_audio.IsPlaying(first));
+        Assert.True(_audio.IsPlaying(second));
+
+        // Calls on the stale handle must not touch the new voice.
+        _audio.Stop(first);
+        Assert.True(_audio.IsPlaying(second));
+        _audio.Update();
+        Assert.Equal(1, _audio.VoiceCount);
+    }
+
+    [SkippableFact]
+    public void Mixer_gives_a_source_one_voice_started_where_asked_and_forgets_it_when_stopped()
+    {
+        RequireDevice();
+        var mixer = new RaylibMixer(_audio);
+        var source = SceneObject.CreateDetached("Source").AddComponent<AudioSource>();
+        source.Clip = _clip;
+        source.Loop = true;
+
+        mixer.Play(source, 0.5f);
+        mixer.Play(source, 0.5f);
+        Assert.Equal((1, 1), (mixer.VoiceCount, _audio.VoiceCount));
+        Assert.True(mixer.IsPlaying(source));
+        Assert.InRange(mixer.GetTime(source), 0.5f - 1e-3f, _clip.Length);
+
+        mixer.Update(1 / 60.0);
+        Assert.True(mixer.IsPlaying(source));
+        mixer.Stop(source);
+        Assert.False(mixer.IsPlaying(source));
+        Assert.Equal(0f, mixer.GetTime(source));
+        Assert.Equal((0, 0), (mixer.VoiceCount, _audio.VoiceCount));
+        mixer.Update(1 / 60.0);
+        Assert.Equal(0, _audio.ClipCount);
+    }
+}
