@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -88,6 +89,48 @@ internal static class SceneMembers
                 return m;
         }
         return null;
+    }
+
+    private static readonly ConcurrentDictionary<Type, object?[]> s_defaults = new();
+
+    /// <summary>The saved members' values on a new component of the type (as a file's reader makes it), in <see cref="Of"/> order.</summary>
+    public static object?[] DefaultsOf(Type componentType) => s_defaults.GetOrAdd(componentType, static type =>
+    {
+        var members = Of(type);
+        var component = SceneObject.CreateDetached("defaults").AddComponent(type);
+        var values = new object?[members.Length];
+        for (int i = 0; i < members.Length; i++)
+            values[i] = Snapshot(members[i].GetValue(component));
+        return values;
+    });
+
+    /// <summary>Collections are copied so that later changes to a shared default list cannot move the baseline.</summary>
+    private static object? Snapshot(object? value) => value switch
+    {
+        Array a => a.Clone(),
+        IList list and not Array => new ArrayList(list),
+        _ => value,
+    };
+
+    /// <summary>Equal as a file would tell them: values by value, assets and objects by identity, collections item by item.</summary>
+    public static bool SameValue(object? a, object? b)
+    {
+        if (a is null || b is null)
+            return a is null && b is null;
+        if (a is Asset or SceneObject or Component || b is Asset or SceneObject or Component)
+            return ReferenceEquals(a, b);
+        if (a is IList la && b is IList lb)
+        {
+            if (la.Count != lb.Count)
+                return false;
+            for (int i = 0; i < la.Count; i++)
+            {
+                if (!SameValue(la[i], lb[i]))
+                    return false;
+            }
+            return true;
+        }
+        return a.Equals(b);
     }
 
     private static SavedMember[] Collect(Type type)

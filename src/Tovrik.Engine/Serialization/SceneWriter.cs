@@ -7,8 +7,9 @@ namespace Tovrik.Engine;
 
 /// <summary>
 /// Writes objects as a scene or template file (JSON; the layout is in docs/formats.md): every
-/// object with its placement and components, every saved member of each component with its
-/// current value. References must stay inside the written trees; assets are written by name.
+/// object with its placement and components, and each component's saved members whose value
+/// differs from a new component's. References must stay inside the written trees; assets are
+/// written by name.
 /// </summary>
 public static class SceneWriter
 {
@@ -86,26 +87,34 @@ public static class SceneWriter
         if (!c.Enabled)
             w.WriteBoolean("enabled", false);
         var members = SceneMembers.Of(type);
-        if (members.Length > 0)
+        var defaults = SceneMembers.DefaultsOf(type);
+        bool open = false;
+        for (int i = 0; i < members.Length; i++)
         {
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            foreach (var m in members)
+            var m = members[i];
+            object? value;
+            try
             {
-                object? value;
-                try
-                {
-                    value = m.GetValue(c);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    throw new InvalidDataException($"{paths.Describe(c)}.{m.Name}: reading it threw {e.InnerException?.GetType().Name ?? e.GetType().Name}", e);
-                }
-                w.WritePropertyName(m.Name);
-                WriteValue(w, m.Kind, m.ElementKind, value, paths, c, m.Name);
+                value = m.GetValue(c);
             }
-            w.WriteEndObject();
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidDataException($"{paths.Describe(c)}.{m.Name}: reading it threw {e.InnerException?.GetType().Name ?? e.GetType().Name}", e);
+            }
+            // A new component starts with the default, so the file only carries what differs.
+            if (SceneMembers.SameValue(value, defaults[i]))
+                continue;
+            if (!open)
+            {
+                w.WritePropertyName("properties");
+                w.WriteStartObject();
+                open = true;
+            }
+            w.WritePropertyName(m.Name);
+            WriteValue(w, m.Kind, m.ElementKind, value, paths, c, m.Name);
         }
+        if (open)
+            w.WriteEndObject();
         w.WriteEndObject();
     }
 

@@ -37,6 +37,10 @@ public sealed class Everything : Component
 
     public float Speed { get; set; }
 
+    public float Gain = 1f;
+
+    public List<int> Steps = [1, 2];
+
     [NotSaved]
     public int Runtime;
 
@@ -107,6 +111,8 @@ public sealed class SceneFileTests
         e.Frames = [Moon, Star];
         e.Targets = [canvas, button];
         e.Speed = 1.5f;
+        e.Gain = 0f;
+        e.Steps.Add(3);
         e.Runtime = 99;
 
         var second = button.AddComponent<Everything>();
@@ -153,11 +159,29 @@ public sealed class SceneFileTests
         Assert.Equal([Moon, Star], e.Frames!);
         Assert.Equal([roots[0], button], e.Targets!);
         Assert.Equal(1.5f, e.Speed);
+        // Values that differ from a new component's are kept, whatever they are.
+        Assert.Equal((0f, 1f), (e.Gain, second.Gain));
+        Assert.Equal([1, 2, 3], e.Steps);
+        Assert.Equal([1, 2], second.Steps);
         Assert.Equal(0, e.Runtime);
         Assert.Equal("x", roots[1].GetComponent<Marker>()!.Note);
 
         // Nothing is lost or added: the copy writes the same file.
         Assert.Equal(Encoding.UTF8.GetString(json), Encoding.UTF8.GetString(SceneWriter.WriteScene("Sample", roots)));
+    }
+
+    [Fact]
+    public void Members_left_at_their_defaults_are_not_written()
+    {
+        var root = SceneObject.CreateDetached("Root");
+        root.AddComponent<Everything>().Count = 5;
+
+        var json = Encoding.UTF8.GetString(SceneWriter.WriteTemplate("T", root));
+
+        Assert.Contains("\"Count\": 5", json, StringComparison.Ordinal);
+        Assert.DoesNotContain("Gain", json, StringComparison.Ordinal);
+        Assert.DoesNotContain("Steps", json, StringComparison.Ordinal);
+        Assert.DoesNotContain("Label", json, StringComparison.Ordinal);
     }
 
     [Fact]
