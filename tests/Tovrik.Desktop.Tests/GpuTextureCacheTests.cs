@@ -14,7 +14,7 @@ namespace Tovrik.Desktop.Tests;
 public sealed class GpuTextureCacheTests
 {
     [SkippableFact]
-    public async Task Textures_and_glyph_pages_are_uploaded_once_updated_on_change_and_dropped_when_idle()
+    public async Task Textures_and_glyph_pages_are_uploaded_once_updated_on_change_and_dropped_when_idle_or_unloaded()
     {
         string? xvfb = ScreenshotTests.FindOnPath("Xvfb");
         if (xvfb is null && Environment.GetEnvironmentVariable("CI") != "true")
@@ -40,6 +40,7 @@ public sealed class GpuTextureCacheTests
             using var cache = new RaylibTextureCache();
             CheckTexture(cache);
             CheckGlyphPage(cache);
+            CheckUnload(cache);
         }
         finally
         {
@@ -85,6 +86,29 @@ public sealed class GpuTextureCacheTests
         Assert.False(cache.Contains(texture));
         Assert.Equal((0, 0, 255, 255), ReadBack(cache.Get(texture)!.Value, 0, 3));
         Assert.Equal(3, cache.UploadCount);
+    }
+
+    // A texture whose bundle is unloaded with its objects loses its GPU copy at the end of the frame.
+    private static unsafe void CheckUnload(RaylibTextureCache cache)
+    {
+        var image = RL.GenImageColor(2, 2, new Raylib_cs.Color(0, 255, 0, 255));
+        int size;
+        byte* png = RL.ExportImageToMemory(image, (sbyte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(".png\0"u8)), &size);
+        byte[] bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+        RL.MemFree(png);
+        RL.UnloadImage(image);
+
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter().AddAsset("green", "Texture2D", "green.png", bytes).ToArray(), "test");
+        var texture = bundle.LoadAsset<Texture2D>("green")!;
+        Assert.Equal((0, 255, 0, 255), ReadBack(cache.Get(texture)!.Value, 1, 1));
+        cache.EndFrame();
+        Assert.True(cache.Contains(texture));
+
+        bundle.Unload(true);
+        Assert.True(texture.IsUnloaded);
+        Assert.Null(cache.Get(texture));
+        cache.EndFrame();
+        Assert.False(cache.Contains(texture));
     }
 
     private static void CheckGlyphPage(RaylibTextureCache cache)
