@@ -240,4 +240,28 @@ public sealed class BundleTests : IDisposable
         int half = bytes.Length / 2;
         Assert.Equal(crc, Crc32.Append(Crc32.Compute(bytes.AsSpan(0, half)), bytes.AsSpan(half)));
     }
+
+    [Fact]
+    public void Crc32_agrees_with_the_zip_headers_at_every_length_and_split()
+    {
+        // The archive's own CRCs come from the runtime's zlib; every length 0..40 covers each tail of the 8-byte steps.
+        var data = Enumerable.Range(0, 40).Select(i => (byte)(i * 37 + 11)).ToArray();
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            for (int n = 0; n <= data.Length; n++)
+            {
+                using var s = zip.CreateEntry("f" + n).Open();
+                s.Write(data, 0, n);
+            }
+        }
+        using var read = new ZipArchive(new MemoryStream(ms.ToArray()));
+        for (int n = 0; n <= data.Length; n++)
+        {
+            uint expected = read.GetEntry("f" + n)!.Crc32;
+            Assert.Equal(expected, Crc32.Compute(data.AsSpan(0, n)));
+            for (int split = 0; split <= n; split++)
+                Assert.Equal(expected, Crc32.Append(Crc32.Compute(data.AsSpan(0, split)), data.AsSpan(split, n - split)));
+        }
+    }
 }
