@@ -26,5 +26,4 @@ for size in 1280x720 1920x1080 1024x768; do
     file="$out/showcase-$size.png"
     xvfb-run -a -s "-screen 0 ${size}x24" \
         dotnet "$exe" --window-size "$size" --screenshot "$file" --frames "$frames"
-    echo "$file"
 done
