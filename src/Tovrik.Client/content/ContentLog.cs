@@ -20,8 +20,8 @@ internal static class ContentLog
     }
 }
 
-/// <summary>The platform's debug console, as far as content delivery needs it.</summary>
+/// <summary>The platform's debug console, as far as content delivery needs it: standard error.</summary>
 internal static class DebugConsole
 {
-    public static void Error(string strText) => System.Diagnostics.Debug.WriteLine(strText, "error");
+    public static void Error(string strText) => Console.Error.WriteLine("[error] " + strText);
 }
