@@ -11,7 +11,7 @@ public class EngineLoopBench
     private EngineLoop m_loop = null!;
     private SceneObject m_root = null!;
     private RectTransform m_leaf = null!;
-    private float m_x;
+    private bool m_flip;
 
     [Params(100, 1000)]
     public int Objects { get; set; }
@@ -91,8 +91,9 @@ public class EngineLoopBench
     [Benchmark(Description = "GetWorldRect of a deep leaf after the root moved")]
     public Rect WorldRectAfterRootMove()
     {
-        m_x += 1f;
-        m_root.Transform.AnchoredPosition = new Vector2(m_x, 0);
+        // Two positions in turn: a float counter would stop changing after 2^24 calls and measure the cache.
+        m_flip = !m_flip;
+        m_root.Transform.AnchoredPosition = new Vector2(m_flip ? 1f : 0f, 0f);
         return m_leaf.GetWorldRect();
     }
 }
