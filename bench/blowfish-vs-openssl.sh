@@ -20,13 +20,17 @@ if ! printf '12345678' | openssl enc -bf-cbc -provider legacy -provider default 
     exit 1
 fi
 
-echo "OpenSSL: $(openssl version), $RUNS runs on CPU $CPU" >&2
-for _ in $(seq "$RUNS"); do
-    # "BF-CBC  144080.90k": thousands of bytes per second.
-    taskset -c "$CPU" openssl speed -provider legacy -provider default -evp bf-cbc -bytes 8192 2>/dev/null |
-        awk '/^BF-CBC/ { sub(/k$/, "", $2); print $2 / 1000 }'
-done | median > "$ARTIFACTS/openssl"
+# "BF-CBC  144080.90k": thousands of bytes per second; one figure in MB/s per run.
+openssl_runs() {
+    for _ in $(seq "$1"); do
+        taskset -c "$CPU" openssl speed -provider legacy -provider default -evp bf-cbc -bytes 8192 2>/dev/null |
+            awk '/^BF-CBC/ { sub(/k$/, "", $2); print $2 / 1000 }'
+    done >> "$ARTIFACTS/openssl"
+}
 
+# Half of the OpenSSL runs before ours and half after, so a change of load hits both sides.
+echo "OpenSSL: $(openssl version), $RUNS runs on CPU $CPU" >&2
+openssl_runs $(( (RUNS + 1) / 2 ))
 echo "Tovrik: BenchmarkDotNet on CPU $CPU" >&2
 # BenchmarkDotNet looks for the project below the working directory.
 (cd "$BENCH_PROJECT" && taskset -c "$CPU" dotnet run -c Release -- \
@@ -35,8 +39,9 @@ echo "Tovrik: BenchmarkDotNet on CPU $CPU" >&2
 MEDIAN_NS=$(cat "$ARTIFACTS"/bdn/results/*BlowfishVsOpenSslBench*.json 2>/dev/null |
     grep -o '"Median":[0-9.eE+-]*' | head -1 | cut -d: -f2)
 [ -n "$MEDIAN_NS" ] || { echo "the benchmark gave no result" >&2; exit 1; }
+openssl_runs $(( RUNS / 2 ))
 
-OPENSSL=$(cat "$ARTIFACTS/openssl")
+OPENSSL=$(median < "$ARTIFACTS/openssl")
 awk -v ns="$MEDIAN_NS" -v ossl="$OPENSSL" 'BEGIN {
     ours = 8192 * 1000 / ns
     printf "openssl bf-cbc 8192 B (median): %8.1f MB/s\n", ossl
