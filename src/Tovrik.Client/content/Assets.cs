@@ -327,15 +327,20 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
     /// </summary>
     private void Decipher(ref byte[] baBuf, int iLength)
     {
+        if (m_baKey is null || m_baIVec is null)
+        {
+            ContentLog.Error("[CDVLoadBundleOperation] Decipher > " + m_strFile + " no key or initial vector");
+            return;
+        }
         try
         {
             m_bf = new CYLBlowfish();
             m_bf.SetRound(32);
-            m_bf.SetKey(m_baKey!);
-            byte[] baIVec = m_baIVec!;
+            m_bf.SetKey(m_baKey);
+            byte[] baIVec = m_baIVec;
             m_bf.CBC_Decipher(ref baBuf, ref baIVec, 0, iLength);
         }
-        catch (Exception e) when (e is ArgumentException or NullReferenceException or InvalidOperationException)
+        catch (ArgumentException e)
         {
             ContentLog.Error("[CDVLoadBundleOperation] Decipher > " + m_strFile + " " + e.Message);
         }
@@ -396,8 +401,12 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
     private void EndAssets()
     {
         var load = (AssetLoadOperation)m_work!;
+        bool bKeep = (m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) != 0;
         if (!load.IsDone || load.Error is not null)
         {
+            // Nobody else holds a bundle that is not kept.
+            if (!bKeep)
+                m_bundle!.Unload(true);
             Fail(DVERR.LoadAssetsFail);
             return;
         }
@@ -405,7 +414,7 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
         ContentLog.Trace("[CDVAssets] <<AssetObjs[" + m_strFile + "]>> count = " + ary_assets.Count);
         foreach (var asset in ary_assets)
             CDVAssets.IndexAsset(m_dicAssets, asset, "");
-        if ((m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) == 0)
+        if (!bKeep)
         {
             bool bUnloadObjects = (m_iFlagLoadAssets & CDVLoadFile.FLAG_LoadAssets) == 0;
             ContentLog.Trace("[CDVAssets] Auto unload bundle > " + m_strFile + " UnloadObjects = " + (bUnloadObjects ? "True" : "False"));
@@ -584,9 +593,8 @@ public class CDVLoadAssetOperation : CDVAsyncOperation
             EDVAssetType.Audio => request.GetAudioClip(),
             _ => null,
         };
-        End(asset is null && m_eType is EDVAssetType.Texture or EDVAssetType.Audio
-            ? NotMade(request.ContentError ?? "")
-            : AddAsset(asset));
+        bool bLoadable = m_eType is EDVAssetType.Texture or EDVAssetType.Audio;
+        End(asset is null && bLoadable ? NotMade(request.ContentError ?? "") : AddAsset(asset));
     }
 
     private void EndLoadFile()

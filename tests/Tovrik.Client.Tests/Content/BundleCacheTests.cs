@@ -133,8 +133,10 @@ public sealed class BundleCacheTests : IAsyncLifetime
     [Theory]
     [InlineData("tovrik-bundle-key", true, 0)]
     [InlineData("some-other-key!!", true, DVERR.LoadBundleFail)]
+    [InlineData(null, true, DVERR.LoadBundleFail)]
+    [InlineData("short", true, DVERR.LoadBundleFail)]           // a key the cipher refuses
     [InlineData("tovrik-bundle-key", false, 0)] // plain and off the block size: deciphering is refused, the bytes load as read
-    public void Enciphered_bundle_is_deciphered_before_loading(string key, bool bPad, int iError)
+    public void Enciphered_bundle_is_deciphered_before_loading(string? key, bool bPad, int iError)
     {
         // A length off the block size, so that padding (or its absence) matters.
         string strFill = "";
@@ -143,7 +145,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
             strFill += "x";
         File.WriteAllBytes(Data("c.bundle"), bPad ? Encipher(plain, true) : plain);
 
-        var op = m_assets.LoadBundle("c.bundle", 3, EDVBundleType.CipherBF32, System.Text.Encoding.ASCII.GetBytes(key), IVec);
+        var op = m_assets.LoadBundle("c.bundle", 3, EDVBundleType.CipherBF32, key is null ? null : System.Text.Encoding.ASCII.GetBytes(key), IVec);
         m_loop.Run(op);
 
         Assert.Equal(iError, op.error);
