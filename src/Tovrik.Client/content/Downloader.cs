@@ -182,8 +182,6 @@ public partial class CDVDownloader
     /// <summary>The local list in its saved order.</summary>
     public IReadOnlyList<CDVLoadFile> localFiles => m_listLocalFiles;
 
-    internal TimeProvider time => m_time;
-
     public bool AddDownloadSite(string url)
     {
         if (m_dicSites.ContainsKey(url))
