@@ -1,10 +1,12 @@
+using Yorlan3;
+
 namespace YLS_WebSocket;
 
 /// <summary>What the transport hands received messages and connection events to.</summary>
 public interface IYLMsgHandler
 {
     /// <summary>A negative result tells the transport to close the connection.</summary>
-    int RecvMsg(Yorlan3.TYLMQMessage mqMsg);
+    int RecvMsg(TYLMQMessage mqMsg);
 
     void SetFnSendMsg(YLMSG.FN_SEND_MSG? fnSendMsg);
 

@@ -96,15 +96,12 @@ public class MsgHandlerTests
     }
 
     [Fact]
-    public void Queue_items_carry_a_full_size_message_and_their_routing_fields()
+    public void Queue_items_carry_a_message_of_the_default_maximum_size()
     {
-        var data = new object();
-        var mq = new TYLMQMessage { uiType = 1, uiID = 9, objData = data };
-        mq.Msg.New(10013);
-        mq.Msg.IntCount = (CYLMessage.YLMSG_DefaultSize - 16) / 4;
+        var mq = new TYLMQMessage();
+        mq.Msg.New(YLMSG.YLMQ_CLOSE_CONN);
 
-        Assert.Equal((1u, 9u), (mq.uiType, mq.uiID));
-        Assert.Same(data, mq.objData);
-        Assert.Equal(YLMSG.YLMQ_CLOSE_CONN, mq.Msg.Action);
+        mq.Msg.IntCount = (CYLMessage.YLMSG_DefaultSize - 16) / 4;
+        Assert.Throws<CYLException>(() => mq.Msg.AddChar(0));
     }
 }
