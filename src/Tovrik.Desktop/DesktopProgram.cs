@@ -66,11 +66,21 @@ public static class DesktopProgram
                         loop.Run();
                     break;
                 case RunMode.Screenshot:
+                    bool saved = false;
                     for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
                     {
                         if (i == settings.Frames - 1)
-                            backend.FrameDrawn = () => RaylibWindow.SaveFrame(settings.ScreenshotFile!);
+                            backend.FrameDrawn = () =>
+                            {
+                                RaylibWindow.SaveFrame(settings.ScreenshotFile!);
+                                saved = true;
+                            };
                         loop.Step();
+                    }
+                    if (!saved)
+                    {
+                        Console.Error.WriteLine("Tovrik: no screenshot was written to " + settings.ScreenshotFile);
+                        return 1;
                     }
                     Console.WriteLine(settings.ScreenshotFile);
                     break;

@@ -26,11 +26,15 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Voices unless asked otherwise.</summary>
     public const int DefaultMaxVoices = 32;
 
+    /// <summary>Frames a clip stays encoded after its last voice ended, so that repeated effects are not re-encoded.</summary>
+    public const int IdleFrames = 600;
+
     private sealed class ClipData
     {
         public byte* Wav;       // read by raylib while a stream of the clip plays
         public int WavLength;
         public int Voices;
+        public long LastUsed;   // frame of the last voice
     }
 
     private struct Voice
@@ -46,6 +50,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly List<AudioClip> _released = [];
     private readonly Voice[] _voices;
     private long _plays;
+    private long _frame;
     private bool _disposed;
 
     private RaylibAudio(bool available, int maxVoices)
@@ -73,7 +78,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
-    /// <summary>Clips held in native memory.</summary>
+    /// <summary>Clips held in native memory (playing, or played within the last <see cref="IdleFrames"/> frames).</summary>
     public int ClipCount => _clips.Count;
 
     /// <summary>Opens the default playback device; without one, writes a single line to <paramref name="log"/>.</summary>
@@ -122,6 +127,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         voice.Started = ++_plays;
         voice.Generation++;
         data.Voices++;
+        data.LastUsed = _frame;
         return new VoiceHandle(slot, voice.Generation);
     }
 
@@ -169,9 +175,14 @@ public sealed unsafe class RaylibAudio : IDisposable
                     Free(i);
             }
         }
+        _frame++;
         foreach (var (clip, data) in _clips)
-            if (clip.IsUnloaded || data.Voices == 0)
+        {
+            if (data.Voices > 0)
+                data.LastUsed = _frame;
+            else if (clip.IsUnloaded || _frame - data.LastUsed > IdleFrames)
                 _released.Add(clip);
+        }
         if (_released.Count > 0)
         {
             foreach (var clip in _released)

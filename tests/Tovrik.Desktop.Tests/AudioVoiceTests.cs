@@ -77,7 +77,7 @@ public sealed class AudioVoiceTests : IDisposable
     }
 
     [SkippableFact]
-    public void Mixer_gives_a_source_one_voice_started_where_asked_and_forgets_it_when_stopped()
+    public void Mixer_gives_a_source_one_voice_started_where_asked_and_lets_the_clip_go_when_idle()
     {
         RequireDevice();
         var mixer = new RaylibMixer(_audio);
@@ -97,6 +97,11 @@ public sealed class AudioVoiceTests : IDisposable
         Assert.False(mixer.IsPlaying(source));
         Assert.Equal(0f, mixer.GetTime(source));
         Assert.Equal((0, 0), (mixer.VoiceCount, _audio.VoiceCount));
+
+        // The clip stays encoded for a while for the next play, then its memory goes.
+        for (int i = 0; i < RaylibAudio.IdleFrames; i++)
+            mixer.Update(1 / 60.0);
+        Assert.Equal(1, _audio.ClipCount);
         mixer.Update(1 / 60.0);
         Assert.Equal(0, _audio.ClipCount);
     }

@@ -53,7 +53,9 @@ public sealed class ShowcaseScene
 
         // A gradient panel under a nine-sliced frame, with text in English, Chinese and both.
         var panelTexture = ProceduralArt.Gradient(8, 128, Color.FromHex("#34495E"), Color.FromHex("#22303C"), "panel");
-        Picture(canvas, screen, "Panel", PanelBox, Sprite.Create(panelTexture, "panel"));
+        // Inset so that the square gradient stays inside the frame's rounded corners.
+        var inset = new Box(PanelBox.X + 6, PanelBox.Y + 6, PanelBox.W - 12, PanelBox.H - 12);
+        Picture(canvas, screen, "Panel", inset, Sprite.Create(panelTexture, "panel"));
         var frame = ProceduralArt.NineSliceFrame(48, 16, Color.FromHex("#90CAF9"), new Color(1f, 1f, 1f, 0.04f));
         Picture(canvas, screen, "PanelFrame", PanelBox, frame);
         Label(canvas, screen, "English", EnglishText, English, 32, Color.White, TextAnchor.MiddleLeft);
