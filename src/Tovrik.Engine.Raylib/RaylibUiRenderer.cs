@@ -24,13 +24,13 @@ public struct RecordedQuad
     public RlColor Tint;
     public bool HasClip;
     public Rectangle Clip;
-    public bool IsGlyph;
 }
 
 /// <summary>
 /// Draws the layer's UI draw list with raylib: one textured quad per entry, batched by raylib while
 /// texture and clip stay the same. The list is y-up with the origin at the lower-left corner;
 /// raylib is y-down, so y is flipped here and nowhere else. Clip rectangles become scissor regions.
+/// Needs the window (its GL context) to be open before it is made.
 /// </summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
@@ -168,7 +168,6 @@ public sealed class RaylibUiRenderer : IDisposable
             Tint = ToRaylib(q.Color),
             HasClip = q.HasClip,
             Clip = new Rectangle(q.Clip.XMin, height - q.Clip.YMax, q.Clip.Width, q.Clip.Height),
-            IsGlyph = q.Source == UiQuadSource.Glyph,
         };
     }
 
