@@ -59,6 +59,7 @@ public class CYLWSLogin : CYLUnit
     private readonly TYLMQMessage m_SendMsg = new();
     internal CPortalData? m_PortalSelected;
     private int m_iConnectProtocol;
+    private readonly List<CDVWSClient> m_ary_Abandoned = [];
 
     public CYLWSLogin(CYLTracer? tracer, IYLLog? log, int iVer, TPortalSelect ePortalSelect, string strPortalKey, string strDispatchKey)
         : base(tracer, log)
@@ -197,12 +198,13 @@ public class CYLWSLogin : CYLUnit
         if (m_iState == STATE_DispatchComplete)
             return;
         m_iState = STATE_None;
-        m_DispatchClient?.Close();
+        Abandon();
     }
 
     /// <summary>The per-frame step: reads the dispatch client's queue until the login completes.</summary>
     public void OnTimer()
     {
+        CloseAbandoned();
         if (m_iState == STATE_DispatchComplete)
             return;
         CDVWSClient? client = m_DispatchClient;
@@ -239,6 +241,32 @@ public class CYLWSLogin : CYLUnit
         }
     }
 
+    // A connection given up before it was handed over is read by no one any more: close it, and
+    // since a close does nothing while the connect is still under way, close it again once it connects.
+    private void Abandon()
+    {
+        if (m_DispatchClient is null)
+            return;
+        m_DispatchClient.Close();
+        m_ary_Abandoned.Add(m_DispatchClient);
+        m_DispatchClient = null;
+    }
+
+    private void CloseAbandoned()
+    {
+        for (int i = m_ary_Abandoned.Count - 1; i >= 0; i--)
+        {
+            CDVWSClient client = m_ary_Abandoned[i];
+            while (client.PeekMsg() is { } item)
+            {
+                if (item.Msg.Action == CWSConnManager.YLMQ_CONNECT)
+                    client.Close();
+                else if (item.Msg.Action == CWSConnManager.YLMQ_DISCONNECT)
+                    m_ary_Abandoned.RemoveAt(i);
+            }
+        }
+    }
+
     private bool CanStartLogin() => m_iState is STATE_None or STATE_DispatchComplete;
 
     private void LoginBase()
@@ -263,8 +291,7 @@ public class CYLWSLogin : CYLUnit
     private void OpenDispatch(string strHost, int iPort)
     {
         WriteLog("OpenDispatch " + strHost + ":" + iPort, true);
-        // A connection still held here was never handed over and is read by no one any more.
-        m_DispatchClient?.Close();
+        Abandon();
         m_DispatchClient = new CDVWSClient(GetTracer, GetLogFile, MAX_MSG_SIZE);
         m_DispatchClient.Open(strHost, iPort, YLMSG_CT.Blowfish16, m_baDispatchKey);
         WriteLog("## 連接Dispatch", true);

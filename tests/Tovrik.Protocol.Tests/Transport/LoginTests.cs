@@ -264,9 +264,12 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task A_socket_error_item_reports_its_result_and_ends_the_login()
+    public async Task A_socket_error_reports_its_result_and_a_stopped_login_closes_its_connection_once_connected()
     {
+        var dispatch = new Dispatch();
+        dispatch.Accounts["GU+abc"] = "pw-abc-123";
         await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        peer.OnMessage = dispatch.OnMessage;
         using var pump = new PumpContext();
         peer.Changed = pump.Wake;
         var run = new Run(peer.Port);
@@ -279,11 +282,14 @@ public sealed class LoginTests
         error.Msg.AddString("socket gone");
         client.RecvMsg(error);
         run.Login.OnTimer();
-
         Assert.Equal([(-7, "socket gone")], run.Results);
         Assert.Equal(CYLWSLogin.STATE_None, run.Login.State);
+
+        // Stopped while the connect is still under way: the connection must not log in once it opens.
         run.Login.StopLogin();
-        pump.RunUntil(() => run.Log.Has("[CDVWSClient] Connect OK"));
+        Assert.Null(run.Login.m_DispatchClient);
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT), run.Login.OnTimer);
         Assert.Empty(run.Completions);
+        Assert.Empty(peer.Messages(peer.FirstConnectionId));
     }
 }
