@@ -117,12 +117,18 @@ public class DownloadBench
         return downloader.localFiles.Count;
     }
 
-    /// <summary>Steps the loop back to back until the routine has ended.</summary>
+    /// <summary>
+    /// Steps the loop back to back until the routine has ended, giving the processor up between
+    /// frames so that the I/O threads the routine waits on are not starved by the spinning loop.
+    /// </summary>
     internal static void RunToEnd(EngineLoop loop, IEnumerator routine)
     {
         var started = loop.StartRoutine(routine);
         while (!started.IsDone)
+        {
             loop.Step();
+            Thread.Yield();
+        }
         if (started.Exception is not null)
             throw new InvalidOperationException("routine failed", started.Exception);
     }
