@@ -105,6 +105,25 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Loading_from_memory_ends_on_the_next_frame_with_a_bundle_or_the_reason()
+    {
+        var good = AssetBundle.LoadFromMemoryAsync(_bundle);
+        var bad = AssetBundle.LoadFromMemoryAsync(_bundle[..100]);
+        Assert.False(good.IsDone || bad.IsDone);
+
+        _engine.Step();
+
+        Assert.Null(good.Error);
+        Assert.Equal("content", good.AssetBundle!.Name);
+        var assets = good.AssetBundle.LoadAllAssetsAsync();
+        _engine.Step();
+        Assert.Equal(6, assets.AllAssets.Count);
+        Assert.Contains("Failed to load bundle", bad.Error, StringComparison.Ordinal);
+        Assert.Null(bad.AssetBundle);
+        Assert.Empty(_engine.Reported);
+    }
+
+    [Fact]
     public void A_cached_file_that_no_longer_checks_out_is_fetched_again()
     {
         uint crc = Crc32.Compute(_bundle);
