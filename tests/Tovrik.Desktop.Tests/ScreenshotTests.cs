@@ -88,7 +88,7 @@ public sealed class ScreenshotTests : IDisposable
             ("checker left of the outer mask", (460, 300), Background),
             ("line renderer's first segment", (484 + 85 / 2, 580), Color.Lerp(ShowcaseLayout.Fill, Yellow, 0f)),
             ("left of the aspect-preserved icon", AspectIcon.At(0.1f, 0.5f), Background),
-            ("aspect-preserved icon's centre", AspectIcon.Centre, StarColor),
+            ("aspect-preserved override sprite's centre", AspectIcon.Centre, StarColor),
         };
         var wrong = expected.Where(e => !Near(At(e.Where), e.Colour, 0.03f))
             .Select(e => $"{e.What} at {e.Where}: {Hex(At(e.Where))}, expected {Hex(e.Colour)}").ToList();

@@ -95,7 +95,8 @@ public sealed class ShowcaseScene
         // Masks: a checkerboard larger than its mask, and a nested mask that pokes out of the outer one.
         var outer = Element(canvas, screen, "OuterMask", OuterMask);
         outer.AddComponent<RectMask>();
-        Picture(outer, OuterMask, "Checker", MaskedChecker, Sprite.Create(ProceduralArt.Checker(MaskedChecker.W, MaskedChecker.H, 25, CheckerA, CheckerB), "checker"));
+        var checker = Sprite.Create(ProceduralArt.Checker(MaskedChecker.W, MaskedChecker.H, 25, CheckerA, CheckerB), "checker");
+        Picture(outer, OuterMask, "Checker", MaskedChecker, checker);
         var inner = Element(outer, OuterMask, "InnerMask", InnerMask);
         inner.AddComponent<RectMask>();
         Solid(inner, InnerMask, "Magenta", InnerMask, Magenta);
@@ -110,8 +111,10 @@ public sealed class ShowcaseScene
         SoundButton.OnClick.AddListener(ClickSource.Play);
         MakeButton(canvas, screen, "DisabledButton", DisabledButtonBox, face, "Disabled 禁用").Interactable = false;
 
-        // Preserve aspect: a square icon in a wide box stays square and centred.
-        var icon = Picture(canvas, screen, "AspectIcon", AspectIcon, star);
+        // Preserve aspect: a square icon in a wide box stays square and centred. It is the override
+        // sprite; the sprite under it (the checkerboard) must not show.
+        var icon = Picture(canvas, screen, "AspectIcon", AspectIcon, checker);
+        icon.OverrideSprite = star;
         icon.PreserveAspect = true;
         PivotAtCentre(icon.SceneObject);
 
