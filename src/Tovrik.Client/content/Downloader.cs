@@ -415,7 +415,15 @@ public partial class CDVDownloader
                     return;
                 }
             }
-            WriteAtomically(strPath, baList);
+            try
+            {
+                WriteAtomically(strPath, baList);
+            }
+            catch (Exception e)
+            {
+                // This thread must go on, or no later list would be written.
+                ContentLog.Error("[CDVDownloader] SaveFileList > " + e.Message);
+            }
             bool bFlush;
             lock (m_saveLock)
                 bFlush = m_bFlush;
@@ -476,7 +484,14 @@ public partial class CDVDownloader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ContentLog.Error("[CDVDownloader] SaveFileList > " + e.Message);
-            try { File.Delete(strTemp); } catch (IOException) { }
+            try
+            {
+                File.Delete(strTemp);
+            }
+            catch (Exception eDelete) when (eDelete is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next save to overwrite.
+            }
         }
     }
 }

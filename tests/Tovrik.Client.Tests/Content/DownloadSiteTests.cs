@@ -114,6 +114,32 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         Assert.Equal(Body(5, 5), File.ReadAllBytes(DataDir + Odd));
     }
 
+    [Fact]
+    public void A_list_that_cannot_be_written_leaves_the_old_one_and_later_saves_still_happen()
+    {
+        m_site.Put(WebPath + "one.bin", Body(10, 11));
+        m_site.Put(WebPath + "two.bin", Body(10, 12));
+        var downloader = NewDownloader();
+        m_loop.Run(downloader.Download(new CDVLoadFile("one.bin", 1, 0))!);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
+        string strBefore = ListText();
+        Directory.CreateDirectory(DataDir + "Files.xml.tmp"); // the temp file cannot be made
+        using var errors = new ErrorLog();
+
+        var blocked = downloader.Download(new CDVLoadFile("two.bin", 1, 0))!;
+        m_loop.Run(blocked);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
+
+        Assert.True(blocked.isDone);
+        Assert.Equal(strBefore, ListText());
+        Assert.Contains(errors.Lines, l => l.StartsWith("[CDVDownloader] SaveFileList > "));
+
+        Directory.Delete(DataDir + "Files.xml.tmp");
+        m_loop.Run(downloader.Download(new CDVLoadFile("one.bin", 2, 0))!);
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
+        Assert.Contains("<file name=\"one.bin\" ver=\"2\"></file>\n<file name=\"two.bin\" ver=\"1\"></file>", ListText());
+    }
+
     public static TheoryData<string> FailingFiles => new() { "missing.bin", "cut.bin" };
 
     [Theory]
