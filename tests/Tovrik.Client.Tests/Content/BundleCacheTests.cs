@@ -171,6 +171,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.All(seen.Where(s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadBundleFile), s => Assert.InRange(s.Item2, 0, 80));
         Assert.All(seen.Where(s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadMemoryBundle), s => Assert.InRange(s.Item2, 80, 90));
         Assert.All(seen.Where(s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadAssets), s => Assert.InRange(s.Item2, 90, 100));
+        Assert.Contains(seen, s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadBundleFile);
         Assert.Contains(seen, s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadMemoryBundle);
         Assert.Contains(seen, s => s.Item1 == CDVLoadBundleOperation.EOpState.LoadAssets);
         Assert.Equal((CDVLoadBundleOperation.EOpState.End, 100), seen[^1]);
