@@ -14,6 +14,7 @@ public static class DesktopProgram
     public static int Run(DesktopSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // Screenshots and benchmarks show the window as a player sees it (input included), but never full screen.
         bool offscreen = settings.Mode != RunMode.Play;
         RaylibWindow window;
         try
@@ -23,7 +24,6 @@ public static class DesktopProgram
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 FullScreen = settings.FullScreen && !offscreen,
-                Hidden = offscreen,
                 Verbose = settings.TraceLog,
             });
         }

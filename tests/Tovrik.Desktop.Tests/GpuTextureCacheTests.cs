@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tovrik.Engine;
 using Tovrik.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -16,24 +15,12 @@ public sealed class GpuTextureCacheTests
     [SkippableFact]
     public async Task Textures_and_glyph_pages_are_uploaded_once_updated_on_change_and_dropped_when_idle_or_unloaded()
     {
-        string? xvfb = ScreenshotTests.FindOnPath("Xvfb");
-        if (xvfb is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip.If(true, "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
-        Assert.NotNull(xvfb);
-
-        // Xvfb picks a free display and writes its number to standard output once it accepts clients.
-        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" })
-            start.ArgumentList.Add(arg);
-        using var server = Process.Start(start)!;
-        _ = server.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false);
         string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            using var ready = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            string? display = await server.StandardOutput.ReadLineAsync(ready.Token);
-            Assert.False(string.IsNullOrWhiteSpace(display), "Xvfb did not start");
-            SetNativeEnvironment("DISPLAY", ":" + display!.Trim());
+            SetNativeEnvironment("DISPLAY", session.Display);
             SetNativeEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
 
             using var window = RaylibWindow.Open(new WindowOptions { Width = 320, Height = 240, Hidden = true });
@@ -45,7 +32,6 @@ public sealed class GpuTextureCacheTests
         finally
         {
             SetNativeEnvironment("DISPLAY", previousDisplay);
-            server.Kill();
         }
     }
 

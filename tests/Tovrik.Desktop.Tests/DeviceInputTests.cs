@@ -1,0 +1,57 @@
+using Tovrik.Engine;
+using static Tovrik.Desktop.Showcase.ShowcaseLayout;
+
+namespace Tovrik.Desktop.Tests;
+
+/// <summary>
+/// The real devices: xdotool drives keyboard and mouse in the game window on a private Xvfb
+/// display; raylib reads them and the input source hands them to the layer.
+/// </summary>
+public sealed class DeviceInputTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tovrik-input-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [SkippableFact]
+    public async Task Escape_typed_into_the_window_ends_the_game_cleanly()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await using var session = await DesktopSession.Start(timeout.Token);
+        var game = session.StartGame("--window-size", "1280x720", "--data-folder", Path.Combine(_folder, "data"));
+
+        // Waits for the window, gives it the keyboard, then presses and releases Escape.
+        await session.XdoTool(timeout.Token, "search", "--sync", "--name", "^Tovrik$", "windowfocus", "--sync", "%1", "key", "Escape");
+
+        var (exitCode, output) = await DesktopSession.WaitForExit(game, timeout.Token);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+    }
+
+    [SkippableFact]
+    public async Task A_mouse_button_held_over_a_button_shows_its_pressed_tint()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await using var session = await DesktopSession.Start(timeout.Token);
+        string png = Path.Combine(_folder, "pressed.png");
+        // Two seconds of frames at 60 Hz: the pointer is in place long before the last one.
+        var game = session.StartGame("--window-size", "1280x720", "--screenshot", png, "--frames", "120",
+            "--data-folder", Path.Combine(_folder, "data"));
+
+        var (x, y) = SoundButtonBox.At(0.05f, 0.5f);
+        await session.XdoTool(timeout.Token, "search", "--sync", "--name", "^Tovrik$", "windowfocus", "--sync", "%1",
+            "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+
+        var (exitCode, output) = await DesktopSession.WaitForExit(game, timeout.Token);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var shot = Texture2D.FromPng(File.ReadAllBytes(png));
+
+        // The pressed tint and the disabled tint dim the same face by the same factor; the disabled
+        // one is drawn at half alpha over the background, which is undone here.
+        var pressed = shot.GetPixel(x, y);
+        var (dx, dy) = DisabledButtonBox.At(0.05f, 0.5f);
+        var disabled = shot.GetPixel(dx, dy);
+        var expected = new Color(2 * disabled.R - Background.R, 2 * disabled.G - Background.G, 2 * disabled.B - Background.B);
+        Assert.True(MathF.Abs(pressed.R - expected.R) < 0.02f && MathF.Abs(pressed.G - expected.G) < 0.02f && MathF.Abs(pressed.B - expected.B) < 0.02f,
+            $"pressed button at ({x}, {y}) is {pressed.R:F3} {pressed.G:F3} {pressed.B:F3}, expected {expected.R:F3} {expected.G:F3} {expected.B:F3}");
+    }
+}
