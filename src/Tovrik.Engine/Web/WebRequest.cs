@@ -115,9 +115,15 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
             m_timedOut = !m_aborted;
             Post(status, null, m_aborted ? "Request aborted" : "Request timeout");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or InvalidDataException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the request must end: a routine or an await is waiting on it.
             Post(status, null, DescribeFailure(ex));
+        }
+        finally
+        {
+            // Frees the time-out timer now rather than when it would have fired.
+            m_cancel.Dispose();
         }
     }
 

@@ -102,6 +102,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.Bytes);
     }
 
+    [Fact]
+    public void A_request_that_outlives_its_time_out_ends_as_timed_out()
+    {
+        using var engine = new TestEngine();
+        using WebRequest request = WebRequest.Get(m_server.BaseUrl + "/hang", TimeSpan.FromMilliseconds(300));
+        LoopPump.Until(engine.Loop, () => request.IsDone);
+
+        Assert.Equal(("Request timeout", true), (request.Error, request.TimedOut));
+        Assert.Equal(200, request.StatusCode);
+    }
+
     private static System.Collections.IEnumerator WaitFor(WebRequest request, Action<WebRequest> after)
     {
         yield return request;
