@@ -115,10 +115,11 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         SceneObject obj = SceneObject;
-        if (m_destroyed || !obj.ActiveInHierarchy)
+        // A dying component's routines were already stopped; a new one would outlive it.
+        if (m_destroyed || m_dying || obj.m_dying || !obj.ActiveInHierarchy)
         {
             throw new InvalidOperationException(
-                GetType().Name + "::StartRoutine == object \"" + obj.Name + "\" is inactive or destroyed");
+                GetType().Name + "::StartRoutine == object \"" + obj.Name + "\" is inactive or being destroyed");
         }
 
         EngineLoop loop = obj.Loop ?? throw new InvalidOperationException(

@@ -289,7 +289,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void A_component_that_re_enables_itself_while_being_destroyed_stays_down()
+    public void A_component_being_destroyed_can_neither_re_enable_itself_nor_start_a_routine()
     {
         using var engine = new TestEngine(fixedDeltaTime: 1f);
         var obj = new SceneObject("A");
@@ -302,6 +302,8 @@ public sealed class LifecycleTests
 
         Assert.Equal(new[] { "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" }, stubborn.Log.Skip(3));
         Assert.False(stubborn.IsActiveAndEnabled);
+        Assert.Equal(0, engine.Loop.RoutineCount);
+        Assert.Equal("Stubborn.OnDestroy", Assert.Single(engine.Reported).Context);
     }
 
     private sealed class Stubborn : Recorder
@@ -312,6 +314,12 @@ public sealed class LifecycleTests
             Enabled = false;
             Enabled = true;
             SceneObject.SetActive(true);
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            StartRoutine(Forever(() => { }));
         }
     }
 }
