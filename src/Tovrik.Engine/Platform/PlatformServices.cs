@@ -140,7 +140,7 @@ public sealed class PlatformServices
             case "macOS":
                 return Path.Combine(home, "Library", "Application Support", ApplicationFolderName);
             default:
-                // The XDG spec says a relative value is invalid and must be ignored.
+                // XDG base directory rules: a relative value is invalid and is ignored.
                 string? xdg = environment("XDG_DATA_HOME");
                 return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
                     ? Path.Combine(xdg, ApplicationFolderName)
