@@ -26,7 +26,7 @@ public abstract class Graphic : Component
     /// <summary>True when the pointer at a screen point is inside the element's rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 point) => UiGeometry.Contains(Transform, point);
 
-    /// <summary>Adds the element's quads; <paramref name="alpha"/> is the product of the groups above it.</summary>
+    /// <summary>Adds the element's quads; the state carries the groups' alpha and the clip above it.</summary>
     internal abstract void Populate(UiRenderList list, in UiDrawState state);
 }
 

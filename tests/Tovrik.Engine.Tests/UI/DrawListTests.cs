@@ -147,6 +147,24 @@ public class DrawListTests
         Assert.All(quads, q => Assert.InRange(q.TopLeft.Y, 0, 100));
     }
 
+    [Theory]
+    [InlineData(VerticalWrapMode.Overflow, 2.5f, 3)]
+    [InlineData(VerticalWrapMode.Truncate, 2.5f, 2)]
+    [InlineData(VerticalWrapMode.Truncate, 3f, 3)]
+    [InlineData(VerticalWrapMode.Truncate, 0.5f, 0)]
+    public void Truncated_text_draws_only_the_lines_that_fit_whole(VerticalWrapMode mode, float linesHigh, int linesDrawn)
+    {
+        using var ui = new UiFixture();
+        var text = ui.AddAt("Label", null, 0, 0, 400, 100).AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "a\nb\nc";
+        text.VerticalOverflow = mode;
+        float lineHeight = text.GetLayout().Lines[0].Height;
+        text.Transform.SizeDelta = new Vector2(400, lineHeight * linesHigh);
+
+        Assert.Equal(linesDrawn, ui.Draw().Count);
+    }
+
     [Fact]
     public void Line_is_a_quad_of_its_width_between_its_points()
     {
