@@ -139,7 +139,6 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
         Vertex(q.TopLeft, u0, v1, height);
         Vertex(q.BottomLeft, u0, v0, height);
         Vertex(q.BottomRight, u1, v0, height);

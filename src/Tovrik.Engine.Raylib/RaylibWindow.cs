@@ -85,9 +85,6 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the player asked the window to close.</summary>
     public bool CloseRequested => _closed || RL.WindowShouldClose();
 
-    /// <summary>True when the size changed since the last frame.</summary>
-    public bool WasResized => RL.IsWindowResized();
-
     /// <summary>Handles the window's own keys (F11, Alt+Enter); call once per frame after input is polled.</summary>
     public void HandleWindowKeys()
     {
