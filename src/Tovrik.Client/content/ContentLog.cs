@@ -15,13 +15,7 @@ internal static class ContentLog
     public static void Error(string strText)
     {
         DOVANTH.WriteLog(strText, true);
-        DebugConsole.Error(strText);
+        DVDebug.Error(strText);
         ErrorLogged?.Invoke(strText);
     }
-}
-
-/// <summary>The platform's debug console, as far as content delivery needs it: standard error.</summary>
-internal static class DebugConsole
-{
-    public static void Error(string strText) => Console.Error.WriteLine("[error] " + strText);
 }

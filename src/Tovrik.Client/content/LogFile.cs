@@ -120,7 +120,7 @@ public class CDVLogFile : IYLLog
             }
             catch (Exception e)
             {
-                DebugConsole.Error("CDVLogFile.Write exception " + e);
+                DVDebug.Error("CDVLogFile.Write exception " + e);
             }
         }
     }
