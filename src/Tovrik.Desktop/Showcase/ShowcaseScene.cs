@@ -48,7 +48,7 @@ public sealed class ShowcaseScene
         Band(canvas, "Footer", Vector2.Zero, new Vector2(1, 0), FooterBox.H, FooterColor, Width);
 
         Label(canvas, screen, "Title", TitleBox, "Tovrik · UI showcase · 界面展示", 32, Color.White, TextAnchor.MiddleLeft);
-        Label(canvas, screen, "Hint", FooterText, "F11 or Alt+Enter: full screen   ·   Esc: quit   ·   the round button plays a sound",
+        Label(canvas, screen, "Hint", FooterText, "F11 or Alt+Enter: full screen   ·   Esc: quit   ·   Play sound: a click",
             18, new Color(0.8f, 0.85f, 0.9f), TextAnchor.MiddleLeft);
 
         // A gradient panel under a nine-sliced frame, with text in English, Chinese and both.
