@@ -1,0 +1,188 @@
+using System.Globalization;
+using Tovrik.Engine;
+using YLS_WebSocket;
+
+namespace HVX;
+
+/// <summary>
+/// Build constants, file names and local paths of the app, and the deployment settings: the three
+/// keys, the gateway site list and the connect-challenge mask (see docs/settings.md).
+/// </summary>
+/// <remarks>
+/// The settings are read once at start-up (<see cref="ApplySettings"/>, before <see cref="Init"/>)
+/// and only on the main thread. Their values are secrets of a deployment and are never logged.
+/// </remarks>
+public static class CONFIG
+{
+    public const int PakNo = 0;
+    public const int VER_BUILD = 1;
+    public const int LOGIN_MODE_AllowInstantPlay = 0;
+    public const int LOGIN_MODE_NeedAccount = 1;
+    public const int LOGIN_MODE = LOGIN_MODE_AllowInstantPlay;
+    public const string PROJECT_NAME = "TVK";
+    public const string PATH_CONFIG = "HVXConfig/Quorvel/";
+    public const string PATH_DOWNLOAD = "TVKUpdate/";
+    public const string PATH_DL_VER = "v10000/";
+    public const string PATH_DL_PLATFORM = "android/";
+    public const string XML_DOWNLOAD_LIST = "Files.xml";
+    public const string XML_LANGUAGE = "Multilingual.xml";
+    public const string XML_GATEWAY = "Gateway.xml";
+    public const string XML_UPDATE = "Update.xml";
+    public const string XML_GAMECONFIG = "GameConfig.xml";
+    public const string XML_Platform = "Platform_Android.xml";
+    public const bool CHECK_MULTI_PROCESS = false;
+    public const int PROTOCOL_CONNECT = 16030;
+    public const int PORTAL_VER = 10000;
+    public const string SOURCE_TYPE = "GU";
+
+    // Defaults of the settings: the values every install has used, so the game server's keys
+    // match and settings stored earlier stay readable.
+    public const string DEFAULT_PORTAL_KEY = "Harbor#Lanterns=Quill 7734 &Mossy^Kelp|Dune*Wrens_";
+    public const string DEFAULT_DISPATCH_KEY = "Wombat gliders drift over 9 quiet fjords!";
+    public const string DEFAULT_LOCAL_KEY = "Copper Finch 7 Beneath Glacia";
+
+    /// <summary>Port of the local server's update site in the default gateway address.</summary>
+    public const int DEFAULT_LOCAL_PORT = 48100;
+
+    /// <summary>The gateway site while none is configured: the local server on its default port.</summary>
+    public static readonly string DEFAULT_GATEWAY_URL = LocalGatewayURL(DEFAULT_LOCAL_PORT);
+
+    // Setting names, as in the settings file (see docs/settings.md).
+    public const string SETTING_PORTAL_KEY = "portalKey";
+    public const string SETTING_DISPATCH_KEY = "dispatchKey";
+    public const string SETTING_LOCAL_KEY = "localKey";
+    public const string SETTING_GATEWAY_SITE = "gatewaySite";
+    public const string SETTING_CHECKKEY_MASK = CYLConnectChallenge.SETTING_NAME;
+
+    private const int KeyMinLength = 8;
+    private const int KeyMaxLength = 128;
+
+    private static string[] s_ary_strGatewaySites = [DEFAULT_GATEWAY_URL];
+
+    private static string? m_strPathConfig;
+    private static string? m_strPathDownload;
+    private static string[]? m_ary_strGatewayURL;
+    private static string[]? m_ary_strUpdateURL;
+    private static string? m_strConfigClientUpdate;
+    private static readonly string[] m_ary_strBGM_Lobby = ["Yellow_Rose_of_Berkeley", "110", "FS_musical_059", "FS_musical_060", "FS_suavity_082"];
+    private static readonly float[] m_ary_fBGM_Volumn = [0.2f, 1.0f, 0.3f, 0.3f, 0.3f];
+    private static readonly string[] m_ary_strPayMethod = ["", ""];
+
+    /// <summary>Portal cipher key; must equal the game server's.</summary>
+    public static string PORTAL_KEY { get; private set; } = DEFAULT_PORTAL_KEY;
+
+    /// <summary>Dispatch key of the first messages of a connection; must equal the game server's.</summary>
+    public static string DISPATCH_KEY { get; private set; } = DEFAULT_DISPATCH_KEY;
+
+    /// <summary>Key of the locally stored settings; must stay the same across installs.</summary>
+    public static string LOCAL_KEY { get; private set; } = DEFAULT_LOCAL_KEY;
+
+    /// <summary>Mask of the connect-challenge answer; must equal the game server's.</summary>
+    public static byte CHECKKEY_MASK { get; private set; } = CYLConnectChallenge.DEFAULT_MASK;
+
+    public static string? pathConfig => m_strPathConfig;
+
+    public static string? pathDownload => m_strPathDownload;
+
+    public static string[]? gatewayURL => m_ary_strGatewayURL;
+
+    public static string[]? updateURL => m_ary_strUpdateURL;
+
+    public static string? configClientUpdate => m_strConfigClientUpdate;
+
+    public static string[] bgmLobby => m_ary_strBGM_Lobby;
+
+    public static float[] bgmVolumn => m_ary_fBGM_Volumn;
+
+    public static string[] payMethod => m_ary_strPayMethod;
+
+    /// <summary>The update-site base address of a server on this machine's loopback port.</summary>
+    public static string LocalGatewayURL(int iPort)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(iPort, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(iPort, 65535);
+        return "http://127.0.0.1:" + iPort.ToString(CultureInfo.InvariantCulture) + "/$web/";
+    }
+
+    /// <summary>Sets the run-time paths and the gateway sites; needs the engine loop for the data folder.</summary>
+    public static void Init()
+    {
+        EngineLoop loop = EngineLoop.Current ?? throw new InvalidOperationException("CONFIG::Init == no engine loop is running");
+        m_strPathConfig = "./" + PATH_CONFIG;
+        m_strPathDownload = loop.Platform.DataPath + "/" + PATH_DOWNLOAD;
+        m_ary_strGatewayURL = (string[])s_ary_strGatewaySites.Clone();
+        m_ary_strUpdateURL = [];
+        m_strConfigClientUpdate = "config/ClientUpdate/Android";
+    }
+
+    /// <summary>
+    /// Takes the deployment settings by their names (<see cref="SETTING_PORTAL_KEY"/>,
+    /// <see cref="SETTING_DISPATCH_KEY"/>, <see cref="SETTING_LOCAL_KEY"/>,
+    /// <see cref="SETTING_GATEWAY_SITE"/>, <see cref="SETTING_CHECKKEY_MASK"/>); other names are
+    /// ignored, so the program may pass all of its settings. Every value is checked before any is
+    /// taken: a bad one throws <see cref="ArgumentException"/> naming the setting, never its value.
+    /// </summary>
+    public static void ApplySettings(IReadOnlyDictionary<string, string> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string strPortal = settings.TryGetValue(SETTING_PORTAL_KEY, out string? s) ? CheckKey(SETTING_PORTAL_KEY, s) : PORTAL_KEY;
+        string strDispatch = settings.TryGetValue(SETTING_DISPATCH_KEY, out s) ? CheckKey(SETTING_DISPATCH_KEY, s) : DISPATCH_KEY;
+        string strLocal = settings.TryGetValue(SETTING_LOCAL_KEY, out s) ? CheckKey(SETTING_LOCAL_KEY, s) : LOCAL_KEY;
+        string[] sites = settings.TryGetValue(SETTING_GATEWAY_SITE, out s) ? ParseSites(s) : s_ary_strGatewaySites;
+        byte byMask = CHECKKEY_MASK;
+        if (settings.TryGetValue(SETTING_CHECKKEY_MASK, out s) && !CYLConnectChallenge.TryParseMask(s, out byMask))
+            throw new ArgumentException("setting " + SETTING_CHECKKEY_MASK + ": not a number from 0 to 255", nameof(settings));
+
+        PORTAL_KEY = strPortal;
+        DISPATCH_KEY = strDispatch;
+        LOCAL_KEY = strLocal;
+        s_ary_strGatewaySites = sites;
+        CHECKKEY_MASK = byMask;
+    }
+
+    /// <summary>Back to the defaults and to the state before <see cref="Init"/>.</summary>
+    internal static void Reset()
+    {
+        PORTAL_KEY = DEFAULT_PORTAL_KEY;
+        DISPATCH_KEY = DEFAULT_DISPATCH_KEY;
+        LOCAL_KEY = DEFAULT_LOCAL_KEY;
+        CHECKKEY_MASK = CYLConnectChallenge.DEFAULT_MASK;
+        s_ary_strGatewaySites = [DEFAULT_GATEWAY_URL];
+        m_strPathConfig = null;
+        m_strPathDownload = null;
+        m_ary_strGatewayURL = null;
+        m_ary_strUpdateURL = null;
+        m_strConfigClientUpdate = null;
+    }
+
+    // Keys are ASCII (the local key is used as its ASCII bytes) and within the cipher's key sizes.
+    private static string CheckKey(string strName, string strValue)
+    {
+        if (strValue.Length is < KeyMinLength or > KeyMaxLength)
+            throw new ArgumentException("setting " + strName + ": a key has " + KeyMinLength + " to " + KeyMaxLength + " characters", nameof(strValue));
+        foreach (char c in strValue)
+        {
+            if (c is < ' ' or > '~')
+                throw new ArgumentException("setting " + strName + ": a key has printable ASCII characters only", nameof(strValue));
+        }
+        return strValue;
+    }
+
+    // One or more absolute http or https base addresses, separated by ';' or white space.
+    private static string[] ParseSites(string strValue)
+    {
+        string[] parts = strValue.Split([';', ' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
+            throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": no site given", nameof(strValue));
+        var sites = new string[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!Uri.TryCreate(parts[i], UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+                throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": \"" + parts[i] + "\" is not an http or https base address", nameof(strValue));
+            // Base addresses: file paths are appended to them.
+            sites[i] = parts[i].EndsWith('/') ? parts[i] : parts[i] + "/";
+        }
+        return sites;
+    }
+}
