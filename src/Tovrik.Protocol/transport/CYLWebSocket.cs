@@ -102,7 +102,8 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
 
     public string ReadText()
     {
-        Trace("CYLWebSocket.ReadText " + iMsgSize);
+        if (m_Tracer is not null)
+            Trace("CYLWebSocket.ReadText " + iMsgSize);
         return iMsgSize > 0 ? Encoding.UTF8.GetString(m_buffer, 0, iMsgSize) : "";
     }
 
@@ -139,7 +140,8 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
                     return;
                 }
 
-                WriteLog("WSID=" + m_iID + " Recv " + recv.Count, false);
+                if (m_Log is not null)
+                    WriteLog("WSID=" + m_iID + " Recv " + recv.Count, false);
                 iMsgSize += recv.Count;
 
                 if (recv.EndOfMessage)

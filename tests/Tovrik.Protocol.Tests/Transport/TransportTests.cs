@@ -287,6 +287,36 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public async Task A_close_from_the_peer_is_answered_and_reported_once()
+    {
+        var peerClosed = new TaskCompletionSource<WebSocketState>(TaskCreationOptions.RunContinuationsAsynchronously);
+        PumpContext? wake = null;
+        await using WsPeer peer = await WsPeer.StartAsync(Key, raw: async (ws, token) =>
+        {
+            try
+            {
+                // Completes only when the client answers the handshake.
+                await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", token);
+                peerClosed.TrySetResult(ws.State);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+                peerClosed.TrySetResult(ws.State);
+            }
+            wake?.Wake();
+        });
+        using var pump = new PumpContext();
+        wake = pump;
+        var probe = new ClientProbe();
+        probe.Open(peer.Port, Key);
+
+        probe.WaitFor(pump, () => probe.Got.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT) && peerClosed.Task.IsCompleted);
+        Assert.Equal([CWSConnManager.YLMQ_CONNECT, CWSConnManager.YLMQ_DISCONNECT], probe.Got.Select(i => i.Act));
+        Assert.True(probe.Log.Has("WSID=" + probe.Id + " Recv 0: NormalClosure"));
+        Assert.Equal(WebSocketState.Closed, await peerClosed.Task); // already complete: no post to the pump
+    }
+
+    [Fact]
     public async Task A_silent_peer_does_not_hold_up_the_close()
     {
         await using WsPeer peer = await WsPeer.StartAsync(Key, raw: async (ws, token) =>
