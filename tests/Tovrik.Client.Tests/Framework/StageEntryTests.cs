@@ -73,6 +73,7 @@ public sealed class StageEntryTests : IAsyncLifetime
     {
         var world = StageBWorld();
 
+        var bundlesBefore = AssetBundle.AllLoaded.ToArray();
         var routine = DOVANTH.EnterStage<StageB>("args", true, false);
         Assert.NotNull(routine);
         Assert.Equal("StageB", DOVANTH.stageLoading);
@@ -99,7 +100,7 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Same(stage.GetCanvas("Panel", "Panel_StageBMain"), stage.GetCanvas("Button", "Btn_StageBMain")!.Parent);
         Assert.Equal("hello", ((TextAsset)stage.GetAsset(nameof(TextAsset), "greeting")!).Text);
         Assert.Equal("a cat", ((TextAsset)stage.GetAsset(nameof(TextAsset), "caption")!).Text);
-        Assert.Empty(AssetBundle.AllLoaded);
+        Assert.Equal(bundlesBefore, AssetBundle.AllLoaded);   // every bundle of the entry is unloaded again
         Assert.Equal(EDVDLFlags.Exist, DOVANTH.CheckNeedDownload("StageB"));
         Assert.Single(m_site.Requests, r => r.StartsWith(FrameworkWorld.WebPath + "b_words.bundle?", StringComparison.Ordinal));
     }
@@ -118,6 +119,7 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(8f, fMaxA);
         Assert.Equal([1f, 3f, 3f, 1f, 0f], unitsA);
 
+        var bundlesBefore = AssetBundle.AllLoaded.ToArray();
         var routine = DOVANTH.EnterStage<StageB>(null, true, false)!;
         world.StepUntil(() => routine.IsDone);
 
@@ -135,7 +137,7 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.NotNull(stageB.GetCanvas("Button", "Btn_StageBExtra"));
         Assert.NotNull(stageB.GetCanvas("Button", "Btn_StageBMain"));
         Assert.Null(stageB.GetCanvas("Panel", "Panel_StageA"));
-        Assert.Empty(AssetBundle.AllLoaded);
+        Assert.Equal(bundlesBefore, AssetBundle.AllLoaded);   // every bundle of the entry is unloaded again
         Assert.Equal("", world.Main.Status[^1]);
         Assert.False(world.Main.isShowLoading);
     }
