@@ -24,6 +24,8 @@ public sealed class BundleCacheTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Loaded bundles are process-wide: none may outlive the test.
+        m_assets.UnloadAllBundles(true);
         m_loop.Dispose();
         await m_site.DisposeAsync();
         m_dir.Dispose();
