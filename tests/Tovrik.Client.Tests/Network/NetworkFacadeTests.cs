@@ -1,0 +1,313 @@
+using Dovanth5;
+using Yorlan3;
+using YLS_WebSocket;
+
+namespace Tovrik.Client.Tests.Network;
+
+/// <summary>The facade against a real websocket server, stepped on the engine loop with a manual clock.</summary>
+[Collection("Engine")]
+public sealed class NetworkFacadeTests
+{
+    private const int ActA = 30501;
+    private const int ActB = 30502;
+    private const int ActC = 30503;
+
+    private sealed class ReadingStage : CDVStage
+    {
+        public readonly List<int> Read = [];
+
+        public override void DispatchRead(TYLMQMessage cDispatchMsg) => Read.Add(cDispatchMsg.Msg.Action);
+    }
+
+    [Fact]
+    public void Items_wait_while_a_stage_loads_and_a_handler_that_starts_a_load_stops_the_pump()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+
+        w.Host.Loading = "StageGamePK";
+        w.Arrive(id, 3, ActA, ActB, ActC);
+        w.Loop.Step();
+        Assert.Empty(w.Host.StageSeen);
+        Assert.Equal(3, w.Net.Queued());
+
+        var handled = new List<int>();
+        w.Net.AddMessageHandler(ActA, m =>
+        {
+            handled.Add(m.Msg.Action);
+            w.Host.Loading = "StageNext";
+        });
+        w.Host.Loading = null;
+        w.Loop.Step();
+        Assert.Equal([ActA], handled);
+        Assert.Empty(w.Host.StageSeen);
+        Assert.Equal(2, w.Net.Queued());
+        Assert.Contains("[CDVNetwork] UpdateByMain > StageNext loading now, exit MsgLoop", w.Lines);
+
+        // The first frame after the load takes the rest, in order.
+        w.Host.Loading = null;
+        w.Loop.Step();
+        Assert.Equal([ActB, ActC], w.Host.StageSeen.Select(s => s.Act));
+        Assert.Equal([ActA], handled);
+    }
+
+    [Fact]
+    public void The_default_handler_is_the_current_stage_and_items_wait_while_there_is_none()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        w.Net.m_stageHost = DVFrameworkStageHost.Instance;
+        var stage = new Tovrik.Engine.SceneObject("Stage").AddComponent<ReadingStage>();
+        w.Main.SetStage(stage);
+        uint id = w.LogIn();
+
+        w.Main.SetStage(null);
+        w.Arrive(id, 2, ActA, ActB);
+        w.Loop.Step();
+        Assert.Equal(2, w.Net.Queued());
+
+        w.Main.SetStage(stage);
+        w.Loop.Step();
+        Assert.Equal([ActA, ActB], stage.Read);
+    }
+
+    public static TheoryData<string, string> Chains => new()
+    {
+        { "", "stage" },
+        { "+1 +2", "1 2" },
+        { "+1 -1", "" },            // swallowed from then on: the chain keeps its do-nothing start
+        { "+1 +2 +1 -1", "1 2" },   // the last occurrence goes
+        { "+2 +1 +1 -1 -2", "1" },
+        { "-1", "stage" },          // nothing to remove from
+        { "d", "default" },
+        { "n", "unhandled" },
+        { "+1 n", "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Handler_chains_run_in_order_and_keep_the_action_from_the_default(string strOps, string strExpected)
+    {
+        using var w = new OfflineNet();
+        var calls = new List<string>();
+        FN_DISPATCH_READ h1 = _ => calls.Add("1");
+        FN_DISPATCH_READ h2 = _ => calls.Add("2");
+        foreach (string op in strOps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            FN_DISPATCH_READ? h = op.EndsWith('1') ? h1 : op.EndsWith('2') ? h2 : null;
+            switch (op[0])
+            {
+                case '+': w.Net.AddMessageHandler(ActA, h!); break;
+                case '-': w.Net.RemoveMessageHandler(ActA, h!); break;
+                case 'd': w.Net.SetDefaultMessageHandler(_ => calls.Add("default")); break;
+                case 'n': w.Net.SetDefaultMessageHandler(null); break;
+            }
+        }
+
+        w.Net.DispatchReadStage(OfflineNet.Item(ActA));
+
+        calls.AddRange(w.Host.StageSeen.Select(_ => "stage"));
+        if (w.Lines.Contains("[CDVNetwork] DispatchReadStage > Unhandled action " + ActA))
+            calls.Add("unhandled");
+        Assert.Equal(strExpected, string.Join(' ', calls));
+    }
+
+    [Fact]
+    public void A_handler_may_change_its_chain_while_the_chain_runs()
+    {
+        using var w = new OfflineNet();
+        var calls = new List<string>();
+        FN_DISPATCH_READ h3 = _ => calls.Add("3");
+        FN_DISPATCH_READ? h1 = null;
+        h1 = _ =>
+        {
+            calls.Add("1");
+            w.Net.RemoveMessageHandler(ActA, h1!);
+            w.Net.AddMessageHandler(ActA, h3);
+        };
+        w.Net.AddMessageHandler(ActA, h1);
+        w.Net.AddMessageHandler(ActA, _ => calls.Add("2"));
+
+        w.Net.DispatchReadStage(OfflineNet.Item(ActA));
+        w.Net.DispatchReadStage(OfflineNet.Item(ActA));
+
+        Assert.Equal("1 2 2 3", string.Join(' ', calls));
+    }
+
+    [Fact]
+    public void Probe_samples_give_maximum_and_average_of_the_positive_ones_and_old_answers_are_ignored()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+        w.Net.bTestNetQuality = true;
+        var ticks = new List<int>();
+
+        void Probe(int iDelay)
+        {
+            w.Clock.Advance(CDVNetwork.NQ_TEST_INTERVAL + 1);
+            w.StepUntil(() => peer.Received(DVNET.CLDP_NetQuality).Length == ticks.Count + 1);
+            int iTick = peer.Received(DVNET.CLDP_NetQuality)[^1].Ints.Single();
+            ticks.Add(iTick);
+            w.Clock.Advance(iDelay);
+            Answer(iTick);
+        }
+
+        void Answer(int iTick)
+        {
+            int iAnswers = w.Net.ProbeAnswers;
+            Assert.True(peer.Send(id, DVNET.DPCL_NetQualityReturn, ints: [iTick]) > 0);
+            w.StepUntil(() => w.Net.ProbeAnswers == iAnswers + 1);
+        }
+
+        Probe(0);
+        Probe(30);
+        Assert.Equal((30, 30, 30), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
+
+        w.Clock.Advance(70);
+        Answer(ticks[0]);
+        Assert.Equal((30, 30, 30), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
+
+        Probe(50);
+        Assert.Equal((50, 50, 40), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
+        // One probe per interval: none went out while the answers were awaited.
+        Assert.Equal(3, peer.Received(DVNET.CLDP_NetQuality).Length);
+        Assert.Empty(w.Host.StageSeen);
+    }
+
+    public static TheoryData<byte[], int, byte[]> Challenges => new()
+    {
+        { new byte[] { 9, 8, 7, 6 }, -1, new byte[] { 0x55, 0x54, 0x5B, 0x5A } },
+        { Array.Empty<byte>(), -1, Array.Empty<byte>() },
+        { new byte[] { 0x00, 0xFF, 0x5C }, 0xA5, new byte[] { 0xA5, 0x5A, 0xF9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Challenges))]
+    public void The_connect_challenge_is_answered_with_each_char_masked_and_reaches_the_stage(byte[] challenge, int iMask, byte[] expected)
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        if (iMask >= 0)
+            w.Net.checkKeyMask = (byte)iMask;
+        uint id = w.LogIn();
+
+        Assert.True(peer.Send(id, DVNET.DPCL_ConnectOK, chars: challenge) > 0);
+        w.StepUntil(() => peer.Received(DVNET.CLDP_CheckKey).Length == 1);
+
+        Seen answer = peer.Received(DVNET.CLDP_CheckKey).Single();
+        Assert.Equal(expected, answer.Chars);
+        Assert.Empty(answer.Ints);
+        Assert.Equal(EDVNetworkConnect.None, w.Net.connectState);
+        Seen seen = Assert.Single(w.Host.StageSeen);
+        Assert.Equal(DVNET.DPCL_ConnectOK, seen.Act);
+        Assert.Equal(challenge, seen.Chars);
+    }
+
+    [Theory]
+    [InlineData("close", false, false, CDVNetwork.ERR_LostBeforeCheckKey)]
+    [InlineData("close", true, false, 0)]
+    [InlineData("close", true, true, CDVNetwork.ERR_LostInLogin)]
+    [InlineData("badmessage", false, false, CDVNetwork.ERR_LostBeforeCheckKey)]
+    [InlineData("badmessage", true, false, 0)]
+    [InlineData("probe without tick", true, false, 0)]
+    public void A_lost_connection_reports_a_login_result_only_while_a_login_is_open(string strCause, bool bAnswered, bool bNewLogin, int iExpected)
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+        if (bAnswered)
+        {
+            peer.Send(id, DVNET.DPCL_ConnectOK, chars: [1, 2, 3]);
+            w.StepUntil(() => peer.Received(DVNET.CLDP_CheckKey).Length == 1);
+        }
+        if (bNewLogin)
+        {
+            peer.RefuseSockets = true;
+            w.Net.ConnectGuest(NetPeer.GuestId, NetPeer.GuestPw);
+            Assert.Equal(EDVNetworkConnect.Connect, w.Net.connectState);
+        }
+
+        switch (strCause)
+        {
+            case "close": peer.Close(id); break;
+            case "badmessage": peer.Send(id, CWSConnManager.YLMQ_BADMESSAGE); break;
+            default: peer.Send(id, DVNET.DPCL_NetQualityReturn); break;
+        }
+        w.StepUntil(() => !w.Net.isConnected);
+
+        if (iExpected == 0)
+            Assert.Empty(w.Results);
+        else
+            Assert.Equal([(iExpected, "")], w.Results);
+        int[] acts = w.Host.StageSeen.Select(s => s.Act).Where(a => a != DVNET.DPCL_ConnectOK).ToArray();
+        Assert.Equal([CWSConnManager.YLMQ_DISCONNECT], acts);
+        Assert.Equal(strCause != "close", w.Lines.Contains("[CDVNetwork] Disconnect by Client"));
+
+        // Sending without a connection drops the message.
+        w.Net.NewMsg(ActA);
+        w.Net.SendMsg(false);
+    }
+
+    [Fact]
+    public void The_message_dump_never_shows_a_password()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer, bShowTrace: true);
+        w.Net.m_bShowDispatchMsg = true;
+        uint id = w.LogIn();
+
+        peer.Send(id, CYLWSLogin.SVCL_NewGuest, strs: [NetPeer.GuestId, NetPeer.GuestPw]);
+        peer.Send(id, ActA, ints: [7, -1], strs: ["hello"], chars: [200]);
+        w.StepUntil(() => w.Host.StageSeen.Count == 2);
+
+        string[] lines = w.Lines;
+        Assert.DoesNotContain(lines, l => l.Contains(NetPeer.GuestPw, StringComparison.Ordinal) || l.Contains(NetPeer.DispatchKey, StringComparison.Ordinal));
+        Assert.Contains("Str[1]: *** (" + NetPeer.GuestPw.Length + " chars)", lines);
+        string[] dump = lines.SkipWhile(l => l != "========== Read Dispatch Message: Action=" + ActA).ToArray();
+        Assert.Equal(["Int: 7, -1, ", "Char: 200, ", "Str[0]: hello"], dump[1..4]);
+    }
+}
+
+/// <summary>An initialised facade on a detached object, for what needs no connection.</summary>
+internal sealed class OfflineNet : IDisposable
+{
+    private readonly List<string> m_lines = [];
+
+    public TestNetwork Net { get; }
+    public TestStageHost Host { get; } = new();
+
+    public OfflineNet()
+    {
+        DOVANTH.ResetForTests();
+        DOVANTH.Traced += OnTraced;
+        Net = Tovrik.Engine.SceneObject.CreateDetached("NetworkSystem").AddComponent<TestNetwork>();
+        Net.m_stageHost = Host;
+        Net.Init(10000, "portal-key-for-facade-tests", NetPeer.DispatchKey, 30100, 16030, TPortalSelect.Fastest, 65001, false);
+    }
+
+    private void OnTraced(string s)
+    {
+        lock (m_lines)
+            m_lines.Add(s);
+    }
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (m_lines)
+                return [.. m_lines];
+        }
+    }
+
+    public static TYLMQMessage Item(int iAct)
+    {
+        var mq = new TYLMQMessage { uiType = CWSConnManager.WSCONN_TYPE, uiID = 1 };
+        mq.Msg.New(iAct);
+        return mq;
+    }
+
+    public void Dispose() => DOVANTH.ResetForTests();
+}
