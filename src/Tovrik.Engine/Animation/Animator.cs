@@ -217,8 +217,11 @@ public sealed class Animator : Component
     {
         if (_triggers.Count == 0)
             return null;
-        foreach (var t in run.Layer.Transitions)
+        // Indexed: these run every frame, and foreach over the read-only lists boxes an enumerator.
+        var transitions = run.Layer.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.Trigger is null || !_triggers.Contains(t.Trigger))
                 continue;
             if (t.From is not null && t.From != run.State.Name)
@@ -232,8 +235,10 @@ public sealed class Animator : Component
 
     private AnimatorTransition? FindClipEnd(LayerRun run)
     {
-        foreach (var t in run.Layer.Transitions)
+        var transitions = run.Layer.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.OnClipEnd && t.Trigger is null && t.From == run.State.Name)
                 return t;
         }
@@ -315,8 +320,10 @@ public sealed class Animator : Component
         if (clip is null)
             return;
         float t = clip.Length <= 0 ? 0f : clip.Loop ? (float)(run.Time % clip.Length) : (float)Math.Min(run.Time, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (track.Keys.Count == 0)
                 continue;
             if (!_targets.TryGetValue(track, out var target) || target is { IsDestroyed: true })

@@ -214,4 +214,44 @@ public class DrawListTests
         // A per-frame allocation shows in every frame; the runtime's background recompilation may cost one.
         Assert.InRange(allocatingFrames, 0, 1);
     }
+
+    [Fact]
+    public void Animated_ui_steps_and_draws_without_allocating()
+    {
+        using var ui = new UiFixture();
+        for (int i = 0; i < 6; i++)
+            ui.AddAt("Label" + i, null, 20, 20 + i * 40, 500, 36).AddComponent<Text>().Content = "The quick brown fox 你好，世界";
+        var star = ui.Add("Star", null, new Vector2(0.5f, 0.5f), new Vector2(96, 96));
+        star.AddComponent<Image>();
+        // A looping clip past its first cycle, in a layer with ways out: the clip-end and trigger checks run every frame.
+        var spin = new AnimationClip("Spin", 0.5f, loop: true)
+            .AddTrack(new AnimationTrack("", AnimationProperty.Rotation).Add(AnimationKey.Of(0f, 0f)).Add(AnimationKey.Of(0.5f, -360f)))
+            .AddTrack(new AnimationTrack("", AnimationProperty.Scale, AnimationCurve.EaseInOut)
+                .Add(new AnimationKey(0f, Vector3.One)).Add(new AnimationKey(0.25f, new Vector3(0.8f, 0.8f, 1f))).Add(new AnimationKey(0.5f, Vector3.One)));
+        var layer = new AnimatorLayer("Base")
+            .AddState(new AnimatorState("Spin", spin))
+            .AddState(new AnimatorState("Still", null))
+            .AddTransition(new AnimatorTransition("Spin", "Still", trigger: "Stop"))
+            .AddTransition(new AnimatorTransition("Still", "Spin", onClipEnd: true));
+        var animator = star.AddComponent<Animator>();
+        animator.Controller = new AnimatorController { Name = "Spinner" }.AddLayer(layer);
+        animator.SetTrigger("Elsewhere");
+        ui.Step(40);
+
+        var list = new UiRenderList();
+        float turned = star.Transform.LocalRotation;
+        int allocatingFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ui.Step();
+            UiDrawListBuilder.Build(ui.Loop, list);
+            if (GC.GetAllocatedBytesForCurrentThread() != before)
+                allocatingFrames++;
+        }
+
+        Assert.NotEqual(turned, star.Transform.LocalRotation);
+        Assert.True(list.Count > 100);
+        Assert.InRange(allocatingFrames, 0, 1);
+    }
 }
