@@ -117,6 +117,33 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public async Task Sends_to_one_connection_from_many_server_threads_arrive_whole()
+    {
+        const int Count = 400;
+        await using WsPeer peer = await WsPeer.StartAsync(Key);
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var probe = new ClientProbe();
+        probe.Open(peer.Port, Key);
+        probe.WaitForAct(pump, CWSConnManager.YLMQ_CONNECT);
+        pump.RunUntil(() => !peer.Items.IsEmpty);
+        uint uiPeerId = peer.FirstConnectionId;
+
+        // One encoder and one send loop per connection, whichever thread replies.
+        var sent = new int[Count];
+        Parallel.For(0, Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            sent[i] = peer.Send(uiPeerId, 32310, [i], ["word " + i]));
+
+        Assert.All(sent, iLen => Assert.True(iLen > 0));
+        probe.WaitFor(pump, () => probe.Messages.Length == Count);
+        Assert.Equal(Enumerable.Range(0, Count), probe.Messages.Select(i => i.Ints[0]).Order());
+        Assert.All(probe.Messages, i => Assert.Equal("word " + i.Ints[0], i.Strs[0]));
+        Assert.True(probe.Client.isConnected);
+        probe.Client.Close();
+        probe.WaitForBothClears(pump);
+    }
+
+    [Fact]
     public async Task A_wrong_key_ends_the_connection_at_the_first_message()
     {
         await using WsPeer peer = await WsPeer.StartAsync(OtherKey);
