@@ -286,7 +286,8 @@ public class CYLMessage
     public void Copy(CYLMessage msg, bool bCopySN)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (msg.m_iIntCount > m_ary_iInt.Length || msg.m_iCharCount > m_ary_byChar.Length || msg.m_iStrCount > m_ary_strString.Length)
+        // The whole size, not only each table: a copy past this maximum could be neither encoded nor extended.
+        if (msg.MsgSize() > m_iMaxMsgSize || msg.m_iStrCount > m_ary_strString.Length)
             throw new CYLException(-611, msg.MsgSize(), "CYLMessage::Copy == MsgSize is too big");
         m_uiSN = bCopySN ? msg.m_uiSN : unchecked(m_uiSN + 1);
         m_iDataSize = msg.m_iDataSize;

@@ -251,19 +251,35 @@ public class MessageDecoderTests
         Assert.Equal(msg.Action, copy.Action);
     }
 
-    [Fact]
-    public void Copy_into_smaller_tables_throws_before_changing_anything()
+    // Into a 64-byte message: 48 bytes after the header, 16 int slots, 8 string slots.
+    [Theory]
+    [InlineData(10, 8, 0, true)]    // exactly 64 bytes
+    [InlineData(100, 0, 0, false)]  // more ints than slots
+    [InlineData(10, 30, 0, false)]  // each table fits, the whole does not
+    [InlineData(0, 0, 9, false)]    // 25 bytes, but more strings than slots
+    public void Copy_into_a_smaller_message_takes_only_what_fits_its_size(int ints, int chars, int strs, bool fits)
     {
         var big = new CYLMessage(1024, 65001);
         big.New(3);
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < ints; i++)
             big.AddInt(i);
+        for (int i = 0; i < chars; i++)
+            big.AddChar((byte)i);
+        big.StrCount = strs;
         var small = new CYLMessage(64, 65001);
         small.New(8);
 
+        if (fits)
+        {
+            small.Copy(big, true);
+            Wire.AssertSameContent(big, small);
+            byte[]? buf = [];
+            Assert.Equal(64, small.EncodeTo(ref buf));
+            return;
+        }
         var ex = Assert.Throws<CYLException>(() => small.Copy(big, true));
         Assert.Equal(-611, ex.m_iCode);
-        Assert.Equal(8, small.Action);
-        Assert.Equal(0, small.IntCount);
+        Assert.Equal(big.MsgSize(), ex.m_iParam);
+        Assert.Equal((8, 0, 0, 0), (small.Action, small.IntCount, small.CharCount, small.StrCount));
     }
 }
