@@ -15,7 +15,9 @@ public sealed class CYLTracer
         if (iMaxRecord <= 0)
             throw new ArgumentOutOfRangeException(null, "CYLTracer == Out of range, iMaxRecord=" + iMaxRecord);
         m_iMaxRecord = iMaxRecord;
-        m_quLines = new Queue<string>(iMaxRecord + 1);
+        // Grown as lines come: sizing it by the bound would overflow at int.MaxValue and reserve
+        // memory for lines that may never be recorded.
+        m_quLines = new Queue<string>();
     }
 
     // Lines arrive from I/O completion threads as well as the main thread.

@@ -9,6 +9,7 @@ public class TracerTests
     [InlineData(15, 15, 1)]
     [InlineData(1, 3, 3)]
     [InlineData(5, 2, 1)]
+    [InlineData(int.MaxValue, 3, 1)]
     public void Keeps_the_most_recent_lines_oldest_first(int max, int recorded, int firstKept)
     {
         var tracer = new CYLTracer(max);
