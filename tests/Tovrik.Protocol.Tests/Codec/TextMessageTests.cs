@@ -69,7 +69,9 @@ public class TextMessageTests
     {
         var tm = new CYLTextMessage(6000);
         tm.Decode("x\t" + column + "\n", false);
-        Assert.ThrowsAny<Exception>(() => tm.GetAsInt(1));
+        // A number-format failure, not some other fault (a column out of range) that happens to throw.
+        Exception? ex = Record.Exception(() => tm.GetAsInt(1));
+        Assert.True(ex is FormatException or OverflowException, ex?.GetType().Name ?? "nothing thrown");
     }
 
     [Fact]
