@@ -127,9 +127,10 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.Equal(["Init", "Enter ", "Ready", "Leave"], stageA.Calls);
         Assert.True(stageA.IsDestroyed);
         var (fMax, units) = world.StepUnits();
+        // 3*3 + 5 + 10 + 2*3 + 2 = 32: leave, unload, init, download, scene bundle, main scene, unload,
+        // bundles, the extra scene (29 in all), then 3 left for Enter.
         Assert.Equal(32f, fMax);
         Assert.Equal([1f, 1f, 1f, 10f, 3f, 3f, 1f, 6f, 3f, 3f], units);
-        Assert.Equal(29f, units[..^1].Sum());
 
         // One scene holds both; the merged one's objects are registered with the main scene's.
         var scenes = world.Loop.Scenes;
