@@ -121,29 +121,6 @@ public sealed unsafe partial class CYLBlowfish : CYLCipher
         m_uiR = r;
     }
 
-    protected override void EncipherBlocks(byte[] baBuf, int iOffset, int iLength)
-    {
-        if (iLength == 0)
-            return;
-        uint l = 0, r = 0;
-        int iRound = m_iRound;
-        fixed (uint* p = m_ary_uiP)
-        fixed (uint* s = m_ary_uiS)
-        fixed (byte* pBuf = &baBuf[iOffset])
-        {
-            for (byte* b = pBuf, end = pBuf + iLength; b < end; b += 8)
-            {
-                l = Load(b);
-                r = Load(b + 4);
-                EncipherHalves(p, s, iRound, ref l, ref r);
-                Store(b, l);
-                Store(b + 4, r);
-            }
-        }
-        m_uiL = l;
-        m_uiR = r;
-    }
-
     protected override void CbcEncipherBlocks(byte[] baBuf, int iOffset, int iLength, ReadOnlySpan<byte> baIVec)
     {
         if (iLength == 0)

@@ -45,7 +45,9 @@ public class CYLCipher
 
         int iPadded = RoundUpToBlock(iLength);
         EnsureLength(ref baBuf, iOffset + iPadded);
-        EncipherBlocks(baBuf, iOffset, iPadded);
+        // Block by block: ECB only whitens the serial-number counter, one block per call.
+        for (int i = iOffset, iEnd = iOffset + iPadded; i < iEnd; i += m_iBlockSize)
+            Encipher(ref baBuf, i);
         return iPadded;
     }
 
@@ -86,15 +88,9 @@ public class CYLCipher
         return iLength;
     }
 
-    // Bulk hooks over whole blocks; lengths are multiples of the block size and in range.
+    // Bulk CBC hooks over whole blocks; lengths are multiples of the block size and in range.
     // The defaults go block by block through the virtual single-block operations; a cipher
     // overrides them to keep the chain in registers.
-
-    protected virtual void EncipherBlocks(byte[] baBuf, int iOffset, int iLength)
-    {
-        for (int i = iOffset, iEnd = iOffset + iLength; i < iEnd; i += m_iBlockSize)
-            Encipher(ref baBuf, i);
-    }
 
     protected virtual void CbcEncipherBlocks(byte[] baBuf, int iOffset, int iLength, ReadOnlySpan<byte> baIVec)
     {

@@ -116,9 +116,8 @@ public class CYLCipherModeTests
         Assert.Equal(plain, buf);
     }
 
-    // The block-by-block defaults of the base class and the cipher's bulk paths must agree.
+    // The block-by-block defaults of the base class and the cipher's bulk CBC paths must agree.
     [Theory]
-    [InlineData(Mode.Ecb, 16)]
     [InlineData(Mode.CbcEncipher, 16)]
     [InlineData(Mode.CbcDecipher, 16)]
     [InlineData(Mode.CbcEncipher, 32)]
