@@ -107,8 +107,9 @@ public class CYLCipher
 
     protected virtual void CbcDecipherBlocks(byte[] baBuf, int iOffset, int iLength, ReadOnlySpan<byte> baIVec)
     {
-        byte[] chain = baIVec.ToArray();
-        byte[] kept = new byte[m_iBlockSize];
+        Span<byte> chain = stackalloc byte[m_iBlockSize];
+        Span<byte> kept = stackalloc byte[m_iBlockSize];
+        baIVec.CopyTo(chain);
         for (int i = iOffset, iEnd = iOffset + iLength; i < iEnd; i += m_iBlockSize)
         {
             Span<byte> block = baBuf.AsSpan(i, m_iBlockSize);
@@ -116,7 +117,7 @@ public class CYLCipher
             Decipher(ref baBuf, i);
             for (int j = 0; j < block.Length; j++)
                 block[j] ^= chain[j];
-            (chain, kept) = (kept, chain);
+            kept.CopyTo(chain);
         }
     }
 
