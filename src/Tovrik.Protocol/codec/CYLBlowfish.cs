@@ -91,22 +91,11 @@ public sealed unsafe partial class CYLBlowfish : CYLCipher
         return 0;
     }
 
-    public override void Encipher(ref byte[] baBuf, int iOffset)
-    {
-        ArgumentNullException.ThrowIfNull(baBuf);
-        Span<byte> block = baBuf.AsSpan(iOffset, 8);
-        uint l = BinaryPrimitives.ReadUInt32LittleEndian(block);
-        uint r = BinaryPrimitives.ReadUInt32LittleEndian(block[4..]);
-        fixed (uint* p = m_ary_uiP)
-        fixed (uint* s = m_ary_uiS)
-            EncipherHalves(p, s, m_iRound, ref l, ref r);
-        BinaryPrimitives.WriteUInt32LittleEndian(block, l);
-        BinaryPrimitives.WriteUInt32LittleEndian(block[4..], r);
-        m_uiL = l;
-        m_uiR = r;
-    }
+    public override void Encipher(ref byte[] baBuf, int iOffset) => TransformBlock(baBuf, iOffset, bDecipher: false);
 
-    public override void Decipher(ref byte[] baBuf, int iOffset)
+    public override void Decipher(ref byte[] baBuf, int iOffset) => TransformBlock(baBuf, iOffset, bDecipher: true);
+
+    private void TransformBlock(byte[] baBuf, int iOffset, bool bDecipher)
     {
         ArgumentNullException.ThrowIfNull(baBuf);
         Span<byte> block = baBuf.AsSpan(iOffset, 8);
@@ -114,7 +103,12 @@ public sealed unsafe partial class CYLBlowfish : CYLCipher
         uint r = BinaryPrimitives.ReadUInt32LittleEndian(block[4..]);
         fixed (uint* p = m_ary_uiP)
         fixed (uint* s = m_ary_uiS)
-            DecipherHalves(p, s, m_iRound, ref l, ref r);
+        {
+            if (bDecipher)
+                DecipherHalves(p, s, m_iRound, ref l, ref r);
+            else
+                EncipherHalves(p, s, m_iRound, ref l, ref r);
+        }
         BinaryPrimitives.WriteUInt32LittleEndian(block, l);
         BinaryPrimitives.WriteUInt32LittleEndian(block[4..], r);
         m_uiL = l;
