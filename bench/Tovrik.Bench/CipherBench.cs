@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Yorlan3;
 
@@ -63,33 +62,12 @@ internal sealed class ThroughputConfig : ManualConfig
 {
     public ThroughputConfig()
     {
-        AddColumn(StatisticColumn.Median, new ThroughputColumn());
+        // 10^6 bytes, as OpenSSL counts.
+        AddColumn(StatisticColumn.Median, new MedianRateColumn("MB/s", "Median throughput in 10^6 bytes per second", "F1",
+            (benchmarkCase, dMedianNs) => BytesPerCall(benchmarkCase) * 1e3 / dMedianNs));
     }
-}
 
-/// <summary>MB/s (10^6 bytes, as OpenSSL counts) from the median time of one call.</summary>
-internal sealed class ThroughputColumn : IColumn
-{
-    public string Id => nameof(ThroughputColumn);
-    public string ColumnName => "MB/s";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Median throughput in 10^6 bytes per second";
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-    {
-        double? dMedianNs = summary[benchmarkCase]?.ResultStatistics?.Median;
-        if (dMedianNs is not > 0)
-            return "-";
-        int iBytes = benchmarkCase.Parameters.Items.FirstOrDefault(p => p.Name == nameof(CipherBench.Bytes))?.Value as int? ?? 8192;
-        return (iBytes * 1e3 / dMedianNs.Value).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-    }
+    // The Bytes parameter, or the 8 KiB of the bench that has none.
+    private static int BytesPerCall(BenchmarkCase benchmarkCase) =>
+        benchmarkCase.Parameters.Items.FirstOrDefault(p => p.Name == nameof(CipherBench.Bytes))?.Value as int? ?? 8192;
 }

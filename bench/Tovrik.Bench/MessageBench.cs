@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Yorlan3;
 using YLS_WebSocket;
 
@@ -102,32 +100,8 @@ internal sealed class MessageBenchConfig : ManualConfig
 {
     public MessageBenchConfig()
     {
-        AddColumn(StatisticColumn.Median, new MessagesPerSecondColumn());
-    }
-}
-
-/// <summary>Messages per second from the median time of one call (one message per call).</summary>
-internal sealed class MessagesPerSecondColumn : IColumn
-{
-    public string Id => nameof(MessagesPerSecondColumn);
-    public string ColumnName => "Msg/s";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Median messages per second";
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-    {
-        double? dMedianNs = summary[benchmarkCase]?.ResultStatistics?.Median;
-        return dMedianNs is > 0
-            ? (1e9 / dMedianNs.Value).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
-            : "-";
+        // One message per call.
+        AddColumn(StatisticColumn.Median, new MedianRateColumn("Msg/s", "Median messages per second", "N0",
+            (_, dMedianNs) => 1e9 / dMedianNs));
     }
 }
