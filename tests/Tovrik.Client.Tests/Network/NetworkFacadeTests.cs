@@ -199,6 +199,11 @@ public sealed class NetworkFacadeTests
         Seen answer = peer.Received(DVNET.CLDP_CheckKey).Single();
         Assert.Equal(expected, answer.Chars);
         Assert.Empty(answer.Ints);
+        // The check the server makes with the same shared mask.
+        byte byMask = iMask >= 0 ? (byte)iMask : CYLConnectChallenge.DEFAULT_MASK;
+        Assert.True(CYLConnectChallenge.Check(challenge, byMask, answer.Chars));
+        if (challenge.Length > 0)
+            Assert.False(CYLConnectChallenge.Check(challenge, (byte)(byMask ^ 1), answer.Chars));
         Assert.Equal(EDVNetworkConnect.None, w.Net.connectState);
         Seen seen = Assert.Single(w.Host.StageSeen);
         Assert.Equal(DVNET.DPCL_ConnectOK, seen.Act);
