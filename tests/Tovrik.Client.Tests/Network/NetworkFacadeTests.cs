@@ -53,6 +53,26 @@ public sealed class NetworkFacadeTests
     }
 
     [Fact]
+    public void A_handler_that_throws_ends_the_frames_pump_and_the_rest_follows_in_the_next_frame()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+        w.Net.AddMessageHandler(ActA, _ => throw new CYLException(-103, 0, "CYLMessage::GetInt == idx is out of range"));
+
+        w.Host.Loading = "StageGamePK";
+        w.Arrive(id, 2, ActA, ActB);
+        w.Host.Loading = null;
+        w.Loop.Step();
+        Assert.Contains(w.Main.Exceptions, e => e.Contains("idx is out of range", StringComparison.Ordinal));
+        Assert.Empty(w.Host.StageSeen);
+
+        w.Loop.Step();
+        Assert.Equal([ActB], w.Host.StageSeen.Select(s => s.Act));
+        Assert.True(w.Net.isConnected);
+    }
+
+    [Fact]
     public void The_default_handler_is_the_current_stage_and_items_wait_while_there_is_none()
     {
         using NetPeer peer = NetPeer.Start();
