@@ -195,6 +195,27 @@ public sealed class StageEntryTests : IAsyncLifetime
         Assert.False(world.Main.isShowLoading);
     }
 
+    [Fact]
+    public void Failed_scene_load_keeps_no_bundle_of_the_attempt_once_the_stage_is_entered()
+    {
+        var world = StageBWorld();
+        DOVANTH.SetStageFiles("StageB", "NoSuchScene", "b_scene.bundle", s_filesB);
+        var bundlesBefore = AssetBundle.AllLoaded.ToArray();
+
+        var failed = DOVANTH.EnterStage<StageB>(null, true, false)!;
+        world.StepUntil(() => failed.IsDone);
+        Assert.Null(world.Main.stageNow);
+        Assert.Equal("Loading Scene ...", world.Main.Status[^1]);
+        Assert.Contains(world.Lines, l => l.StartsWith("[DOVANTH] EnterStageRoutine > LoadSceneAsync NoSuchScene isDone=True error=", StringComparison.Ordinal));
+
+        DOVANTH.SetStageFiles("StageB", "StageBMain", "b_scene.bundle", s_filesB);
+        var retry = DOVANTH.EnterStage<StageB>(null, true, false)!;
+        world.StepUntil(() => retry.IsDone);
+
+        Assert.IsType<StageB>(world.Main.stageNow);
+        Assert.Equal(bundlesBefore, AssetBundle.AllLoaded);
+    }
+
     public sealed class BrokenStage : CDVStage
     {
         public override System.Collections.IEnumerator? Enter(object? objArgs) => throw new InvalidOperationException("enter broke");

@@ -28,6 +28,8 @@ public class CDVStage : Component
     {
         DOVANTH.Trace("[CDVStage] Init > Scene " + stageData.strSceneName, true);
         m_stageData = stageData;
+        // A stage handed back after an aborted entry still holds that attempt's bundles.
+        m_assets?.UnloadAllBundles(false);
         m_assets = new CDVAssets((DOVANTH.main ?? throw new InvalidOperationException("CDVStage::Init == no main object")).downloader.dataPath);
         return null;
     }
