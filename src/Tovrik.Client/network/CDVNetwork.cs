@@ -130,34 +130,47 @@ public class CDVNetwork : Component
 
     private CYLWSLogin Login => m_YLLogin ?? throw new InvalidOperationException("CDVNetwork::Login == Init has not run");
 
+    // The socket's continuations resume on the context the connect starts on: it must be the loop's,
+    // so that queue items, connection events and the login all change on the main thread.
+    private CYLWSLogin LoginOnLoop(string strCall)
+    {
+        if (EngineLoop.Current is { } loop && SynchronizationContext.Current != loop.SynchronizationContext)
+            throw new InvalidOperationException("CDVNetwork::" + strCall + " == call it on the game loop");
+        return Login;
+    }
+
     // ---- logging in and out ----
 
     public virtual void Connect(string strLoginID, string strPW)
     {
+        CYLWSLogin login = LoginOnLoop("Connect");
         DOVANTH.Trace("[CDVNetwork] Connect", true);
         m_eConnect = EDVNetworkConnect.Connect;
-        Login.Login(strLoginID, strPW, OnLoginError, OnDispatchComplete);
+        login.Login(strLoginID, strPW, OnLoginError, OnDispatchComplete);
     }
 
     public virtual void ConnectFree(string strDeviceInfo, string strSourceType)
     {
+        CYLWSLogin login = LoginOnLoop("ConnectFree");
         DOVANTH.Trace("[CDVNetwork] ConnectFree", true);
         m_eConnect = EDVNetworkConnect.Connect;
-        Login.LoginFree(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_Free);
+        login.LoginFree(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_Free);
     }
 
     public virtual void ConnectNewGuest(string strDeviceInfo, string strSourceType)
     {
+        CYLWSLogin login = LoginOnLoop("ConnectNewGuest");
         DOVANTH.Trace("[CDVNetwork] ConnectNewGuest", true);
         m_eConnect = EDVNetworkConnect.Connect;
-        Login.LoginNewGuest(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_NewGuest);
+        login.LoginNewGuest(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_NewGuest);
     }
 
     public virtual void ConnectGuest(string strLoginID, string strPW)
     {
+        CYLWSLogin login = LoginOnLoop("ConnectGuest");
         DOVANTH.Trace("[CDVNetwork] ConnectGuest", true);
         m_eConnect = EDVNetworkConnect.Connect;
-        Login.LoginGuest(strLoginID, strPW, OnLoginError, OnDispatchComplete);
+        login.LoginGuest(strLoginID, strPW, OnLoginError, OnDispatchComplete);
     }
 
     public void StopLogin()

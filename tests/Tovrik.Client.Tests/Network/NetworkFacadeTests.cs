@@ -73,6 +73,23 @@ public sealed class NetworkFacadeTests
     }
 
     [Fact]
+    public void A_login_started_off_the_game_loops_context_is_refused()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => w.Net.ConnectNewGuest("TestDevice", "GU"));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(w.Loop.SynchronizationContext);
+        }
+        Assert.Equal(EDVNetworkConnect.None, w.Net.connectState);
+    }
+
+    [Fact]
     public void The_default_handler_is_the_current_stage_and_items_wait_while_there_is_none()
     {
         using NetPeer peer = NetPeer.Start();
