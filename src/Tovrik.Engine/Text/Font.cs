@@ -54,6 +54,7 @@ public sealed unsafe class Font : Asset
     private const int Unknown = int.MinValue;
 
     private static int s_atlasResets;
+    private static int s_cellEpoch;
 
     private readonly StbTrueType.stbtt_fontinfo _info;
     private readonly float _unitScale;
@@ -130,6 +131,9 @@ public sealed unsafe class Font : Asset
     /// <summary>How often any face's atlas started over in this process.</summary>
     public static int AtlasResets => Volatile.Read(ref s_atlasResets);
 
+    /// <summary>Changes whenever glyph cells taken earlier from any face may be stale (an atlas started over or was released).</summary>
+    internal static int CellEpoch => Volatile.Read(ref s_cellEpoch);
+
     /// <summary>Scale from font units to pixels for a font size (the em in pixels).</summary>
     public float ScaleFor(float size) => size * _unitScale;
 
@@ -202,6 +206,7 @@ public sealed unsafe class Font : Asset
             _glyphs.Clear();
             AtlasGeneration++;
             Interlocked.Increment(ref s_atlasResets);
+            Interlocked.Increment(ref s_cellEpoch);
             if (!TryReserve(w, h, out page, out px, out py))
                 return new GlyphBitmap(null, 0, 0, 0, 0, x0, -y0);
         }
@@ -241,6 +246,7 @@ public sealed unsafe class Font : Asset
             _glyphs.Clear();
             _pages.Clear();
             AtlasGeneration++;
+            Interlocked.Increment(ref s_cellEpoch);
         }
     }
 }

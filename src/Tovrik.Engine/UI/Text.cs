@@ -39,6 +39,16 @@ public sealed class Text : Graphic
     private float _preferredWidth;
     [DoNotClone]
     private float _preferredHeight;
+    [DoNotClone]
+    private int _layoutStamp;
+    // The glyph quads drawn last, added again while nothing they come from changed: a steady or
+    // merely moving-elsewhere UI pays one copy per text instead of a glyph lookup per character.
+    [DoNotClone]
+    private UiRenderList? _quads;
+    [DoNotClone]
+    private QuadKey _quadKey;
+
+    private readonly record struct QuadKey(int Layout, int Cells, Matrix4x4 World, Color Tint, float Alpha, Rect Clip, bool HasClip);
 
     /// <summary>The text shown (markup included). Null reads as empty.</summary>
     public string Content
@@ -158,6 +168,7 @@ public sealed class Text : Graphic
         if (_drawVersion != _settingsVersion || _drawSize != rect.Size || _drawColor != Color)
         {
             layout.Generate(m_content, Settings(), rect.Width, rect.Height);
+            _layoutStamp++;
             _drawVersion = _settingsVersion;
             _drawSize = rect.Size;
             _drawColor = Color;
@@ -200,6 +211,20 @@ public sealed class Text : Graphic
         if (!(scale > 0))
             return;
         var tint = Tint;
+        float alpha = state.Alpha;
+        var key = new QuadKey(_layoutStamp, Font.CellEpoch, m, tint, alpha, state.Clip, state.HasClip);
+        var quads = _quads ??= new UiRenderList(m_content.Length);
+        if (key != _quadKey)
+        {
+            quads.Clear();
+            BuildQuads(quads, layout, rect, m, scale, tint, state);
+            _quadKey = key;
+        }
+        list.AddRange(quads.Quads);
+    }
+
+    private void BuildQuads(UiRenderList list, TextLayout layout, Rect rect, in Matrix4x4 m, float scale, Color tint, in UiDrawState state)
+    {
         float alpha = state.Alpha;
         float bottomLimit = m_verticalOverflow == VerticalWrapMode.Truncate ? -rect.Height - 0.01f : float.NegativeInfinity;
 

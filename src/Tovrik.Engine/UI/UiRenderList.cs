@@ -57,7 +57,14 @@ public struct UiQuad
 /// </summary>
 public sealed class UiRenderList
 {
-    private UiQuad[] _quads = new UiQuad[256];
+    private UiQuad[] _quads;
+
+    public UiRenderList()
+        : this(256)
+    {
+    }
+
+    internal UiRenderList(int capacity) => _quads = new UiQuad[Math.Max(capacity, 1)];
 
     public int ScreenWidth { get; internal set; }
 
@@ -84,5 +91,14 @@ public sealed class UiRenderList
         if (Count == _quads.Length)
             Array.Resize(ref _quads, _quads.Length * 2);
         _quads[Count++] = quad;
+    }
+
+    internal void AddRange(ReadOnlySpan<UiQuad> quads)
+    {
+        int needed = Count + quads.Length;
+        if (needed > _quads.Length)
+            Array.Resize(ref _quads, Math.Max(needed, _quads.Length * 2));
+        quads.CopyTo(_quads.AsSpan(Count));
+        Count = needed;
     }
 }

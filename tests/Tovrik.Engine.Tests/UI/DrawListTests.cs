@@ -237,8 +237,9 @@ public class DrawListTests
         animator.Controller = new AnimatorController { Name = "Spinner" }.AddLayer(layer);
         animator.SetTrigger("Elsewhere");
         ui.Step(40);
-
         var list = new UiRenderList();
+        UiDrawListBuilder.Build(ui.Loop, list);
+
         float turned = star.Transform.LocalRotation;
         int allocatingFrames = 0;
         for (int i = 0; i < 40; i++)
@@ -253,5 +254,61 @@ public class DrawListTests
         Assert.NotEqual(turned, star.Transform.LocalRotation);
         Assert.True(list.Count > 100);
         Assert.InRange(allocatingFrames, 0, 1);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("tint")]
+    [InlineData("group alpha")]
+    [InlineData("mask")]
+    public void Text_quads_drawn_again_follow_what_changed_since_the_last_frame(string change)
+    {
+        using var ui = new UiFixture();
+        var holder = ui.AddAt("Holder", null, 0, 0, 600, 400);
+        var group = holder.AddComponent<CanvasGroup>();
+        holder.AddComponent<RectMask>();
+        var text = ui.AddAt("Label", holder, 100, 100, 300, 40).AddComponent<Text>();
+        text.Content = "Hello 你好 world";
+        var list = new UiRenderList();
+        UiDrawListBuilder.Build(ui.Loop, list);
+        var before = list.Quads.ToArray();
+
+        var tint = new Color(0.5f, 0.25f, 1f, 0.5f);
+        switch (change)
+        {
+            case "move":
+                holder.Transform.AnchoredPosition += new Vector2(10, 0);
+                break;
+            case "tint":
+                text.Tint = tint;
+                break;
+            case "group alpha":
+                group.Alpha = 0.5f;
+                break;
+            case "mask":
+                holder.Transform.SizeDelta = new Vector2(150, 400);
+                break;
+        }
+        UiDrawListBuilder.Build(ui.Loop, list);
+        var after = list.Quads.ToArray();
+
+        Assert.True(before.Length > 8);
+        if (change == "mask")
+        {
+            Assert.InRange(after.Length, 1, before.Length - 1);
+            Assert.All(after, q => Assert.Equal(150f, q.Clip.Width));
+            return;
+        }
+        Assert.Equal(before.Length, after.Length);
+        for (int i = 0; i < after.Length; i++)
+        {
+            var expected = change switch
+            {
+                "move" => (before[i].BottomLeft + new Vector2(10, 0), before[i].Color),
+                "tint" => (before[i].BottomLeft, before[i].Color * tint),
+                _ => (before[i].BottomLeft, before[i].Color.WithAlpha(before[i].Color.A * 0.5f)),
+            };
+            Assert.Equal(expected, (after[i].BottomLeft, after[i].Color));
+        }
     }
 }
