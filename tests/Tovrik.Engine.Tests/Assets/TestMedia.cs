@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tovrik.Engine.Tests.Assets;
@@ -105,6 +104,7 @@ internal static class TestMedia
         return bytes;
     }
 
-    public static byte[] Fixture(string name, [CallerFilePath] string here = "") =>
-        File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "..", "Fixtures", name));
+    // Fixtures are copied next to the test assembly: source paths are not real paths in CI builds.
+    public static byte[] Fixture(string name) =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", name));
 }

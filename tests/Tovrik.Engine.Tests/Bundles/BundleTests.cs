@@ -187,8 +187,7 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void Fonts_templates_and_controllers_are_made_from_their_files()
     {
-        string here = Path.GetDirectoryName(TestMediaPath())!;
-        var ttf = File.ReadAllBytes(Path.Combine(here, "..", "..", "..", "assets", "fonts", "Andika-Regular.ttf"));
+        var ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"));
         var controller = new AnimatorController().AddLayer(new AnimatorLayer("Base").AddState(new AnimatorState("Idle", new AnimationClip("Idle", 1, loop: true))));
         var row = SceneObject.CreateDetached("Row");
         var bundle = Open(new BundleWriter()
@@ -205,8 +204,6 @@ public sealed class BundleTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<Font>("Broken"));
         Assert.Contains("Font/Broken", e.Message, StringComparison.Ordinal);
     }
-
-    private static string TestMediaPath([System.Runtime.CompilerServices.CallerFilePath] string here = "") => here;
 
     [Theory]
     [InlineData("")]
