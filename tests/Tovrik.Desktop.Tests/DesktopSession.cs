@@ -21,7 +21,7 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string Display { get; }
 
-    public static async Task<DesktopSession> Start(CancellationToken cancel, bool withXdoTool = true)
+    public static async Task<DesktopSession> Start(CancellationToken cancel, bool withXdoTool = true, string screen = "1280x720x24")
     {
         string? xvfb = ScreenshotTests.FindOnPath("Xvfb");
         string? xdotool = withXdoTool ? ScreenshotTests.FindOnPath("xdotool") : null;
@@ -31,8 +31,9 @@ internal sealed class DesktopSession : IAsyncDisposable
         if (withXdoTool)
             Assert.NotNull(xdotool);
 
-        // Xvfb picks a free display and writes its number once it accepts clients.
-        var server = Launch(xvfb, null, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
+        // Xvfb picks a free display and writes its number once it accepts clients; unlike
+        // xvfb-run -a this cannot race another test for the same display number.
+        var server = Launch(xvfb, null, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp");
         _ = server.StandardError.ReadToEndAsync(cancel);
         string? number = await server.StandardOutput.ReadLineAsync(cancel);
         if (string.IsNullOrWhiteSpace(number))

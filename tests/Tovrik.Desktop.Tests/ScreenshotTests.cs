@@ -19,33 +19,16 @@ public sealed class ScreenshotTests : IDisposable
 
     private async Task<Run> Screenshot(int width, int height)
     {
-        string? xvfb = FindOnPath("xvfb-run");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         // CI installs Xvfb (.ci/run), so there a missing X server is a failure, not a skip.
-        if (xvfb is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip.If(true, "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the screenshot cannot be rendered");
-        Assert.NotNull(xvfb);
+        await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false, screen: "1920x1080x24");
 
-        string program = Path.Combine(AppContext.BaseDirectory, "Tovrik.dll");
         string png = Path.Combine(_folder, $"shot-{width}x{height}.png");
-        var start = new ProcessStartInfo(xvfb)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[]
-        {
-            "-a", "-s", "-screen 0 1920x1080x24", "dotnet", program,
+        var process = session.StartGame(
             "--window-size", $"{width}x{height}", "--screenshot", png, "--frames", "5",
-            "--data-folder", Path.Combine(_folder, "data"),
-        })
-            start.ArgumentList.Add(arg);
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-
-        using var process = Process.Start(start)!;
+            "--data-folder", Path.Combine(_folder, "data"));
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await process.WaitForExitAsync(timeout.Token);
         string errors = await stderr;
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{errors}");
