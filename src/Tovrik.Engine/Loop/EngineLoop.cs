@@ -305,6 +305,7 @@ public sealed partial class EngineLoop : IDisposable
         {
             System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
             m_disposed = true;
+            m_context.Close();
             lock (s_currentLock)
             {
                 if (s_current == this)

@@ -13,6 +13,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly SemaphoreSlim m_signal = new(0);
     private List<WorkItem> m_pending = new();
     private List<WorkItem> m_running = new();
+    private bool m_closed;
 
     internal MainThreadContext(EngineLoop loop)
     {
@@ -49,11 +50,6 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
-        if (m_loop.IsDisposed)
-        {
-            throw new ObjectDisposedException(nameof(EngineLoop), "MainThreadContext::Send == the loop is disposed and will not run it");
-        }
-
         using var waiter = new SendWaiter();
         Enqueue(new WorkItem(d, state, waiter));
         waiter.Done.Wait();
@@ -80,6 +76,12 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         lock (m_lock)
         {
+            // A sender would wait for a pump that never comes.
+            if (m_closed && item.Waiter is not null)
+            {
+                throw Disposed();
+            }
+
             m_pending.Add(item);
         }
 
@@ -126,6 +128,30 @@ public sealed class MainThreadContext : SynchronizationContext
 
         running.Clear();
     }
+
+    /// <summary>The loop is gone: senders still waiting fail, later ones fail at once; posts are dropped.</summary>
+    internal void Close()
+    {
+        List<WorkItem> orphans;
+        lock (m_lock)
+        {
+            m_closed = true;
+            orphans = m_pending;
+            m_pending = new();
+        }
+
+        foreach (WorkItem item in orphans)
+        {
+            if (item.Waiter is { } waiter)
+            {
+                waiter.Error = ExceptionDispatchInfo.Capture(Disposed());
+                waiter.Done.Set();
+            }
+        }
+    }
+
+    private static ObjectDisposedException Disposed() =>
+        new(nameof(EngineLoop), "MainThreadContext::Send == the loop is disposed and will not run it");
 
     private sealed class SendWaiter : IDisposable
     {

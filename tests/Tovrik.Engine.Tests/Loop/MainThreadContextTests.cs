@@ -78,6 +78,27 @@ public sealed class MainThreadContextTests
     }
 
     [Fact]
+    public void A_send_from_another_thread_fails_when_the_loop_is_disposed_instead_of_waiting_for_ever()
+    {
+        var engine = new TestEngine();
+        MainThreadContext context = engine.Loop.SynchronizationContext;
+        bool ran = false;
+        Task queued = Task.Run(() => context.Send(_ => ran = true, null));
+        Assert.True(SpinWait.SpinUntil(() => context.PendingCount == 1, TimeSpan.FromSeconds(10)));
+
+        engine.Dispose();
+        Task late = Task.Run(() => context.Send(_ => ran = true, null));
+
+        foreach (Task sender in new[] { queued, late })
+        {
+            // A sender left waiting returns false here instead of throwing.
+            var error = Assert.Throws<AggregateException>(() => sender.Wait(TimeSpan.FromSeconds(10)));
+            Assert.IsType<ObjectDisposedException>(error.InnerException);
+        }
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void A_posted_callback_that_throws_is_reported_and_the_others_still_run()
     {
         using var engine = new TestEngine();
