@@ -32,13 +32,17 @@ public sealed class Text : Graphic
     [DoNotClone]
     private Color _drawColor;
     [DoNotClone]
-    private int _measureVersion;
-    [DoNotClone]
-    private float _measureWidth;
+    private int _unwrappedVersion;
     [DoNotClone]
     private float _preferredWidth;
     [DoNotClone]
-    private float _preferredHeight;
+    private float _unwrappedHeight;
+    [DoNotClone]
+    private int _wrappedVersion;
+    [DoNotClone]
+    private float _wrappedWidth;
+    [DoNotClone]
+    private float _wrappedHeight;
     [DoNotClone]
     private int _layoutStamp;
     // The glyph quads drawn last, added again while nothing they come from changed: a steady or
@@ -128,15 +132,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (_measureVersion != _settingsVersion || !float.IsPositiveInfinity(_measureWidth))
-            {
-                var layout = _measureLayout ??= new TextLayout();
-                layout.Generate(m_content, Settings(), float.PositiveInfinity, 0);
-                _preferredWidth = layout.Width;
-                _preferredHeight = layout.Height;
-                _measureVersion = _settingsVersion;
-                _measureWidth = float.PositiveInfinity;
-            }
+            MeasureUnwrapped();
             return _preferredWidth;
         }
     }
@@ -146,18 +142,34 @@ public sealed class Text : Graphic
     {
         get
         {
-            float width = m_horizontalOverflow == HorizontalWrapMode.Wrap ? Transform.Rect.Width : float.PositiveInfinity;
-            if (_measureVersion == _settingsVersion && _measureWidth == width)
-                return _preferredHeight;
-            var layout = _measureLayout ??= new TextLayout();
-            layout.Generate(m_content, Settings(), width, 0);
-            _measureVersion = _settingsVersion;
-            _measureWidth = width;
-            _preferredHeight = layout.Height;
-            if (float.IsPositiveInfinity(width))
-                _preferredWidth = layout.Width;
-            return _preferredHeight;
+            if (m_horizontalOverflow != HorizontalWrapMode.Wrap)
+            {
+                MeasureUnwrapped();
+                return _unwrappedHeight;
+            }
+            float width = Transform.Rect.Width;
+            if (_wrappedVersion != _settingsVersion || _wrappedWidth != width)
+            {
+                var layout = _measureLayout ??= new TextLayout();
+                layout.Generate(m_content, Settings(), width, 0);
+                _wrappedVersion = _settingsVersion;
+                _wrappedWidth = width;
+                _wrappedHeight = layout.Height;
+            }
+            return _wrappedHeight;
         }
+    }
+
+    // The two measures are cached apart, so a caller asking for both each frame lays nothing out again.
+    private void MeasureUnwrapped()
+    {
+        if (_unwrappedVersion == _settingsVersion)
+            return;
+        var layout = _measureLayout ??= new TextLayout();
+        layout.Generate(m_content, Settings(), float.PositiveInfinity, 0);
+        _preferredWidth = layout.Width;
+        _unwrappedHeight = layout.Height;
+        _unwrappedVersion = _settingsVersion;
     }
 
     /// <summary>The layout as drawn in the current rectangle (laid out again when something changed).</summary>
