@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tovrik.Engine;
 
@@ -168,7 +169,14 @@ public sealed class Preferences
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            // The parser checks the UTF-8 of strings only when they are read, and then throws another exception.
+            if (!Utf8.IsValid(bytes))
+            {
+                throw new JsonException("the file is not UTF-8 text");
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the top level is not an object");

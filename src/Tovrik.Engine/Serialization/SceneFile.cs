@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tovrik.Engine;
 
@@ -60,6 +61,9 @@ public sealed class SceneFile
     public static SceneFile Parse(ReadOnlyMemory<byte> json, string source = "")
     {
         string where = string.IsNullOrEmpty(source) ? "scene file" : source;
+        // The parser checks the UTF-8 of strings only when they are read, and then throws another exception.
+        if (!Utf8.IsValid(json.Span))
+            throw new InvalidDataException($"{where}: not UTF-8 text");
         JsonDocument doc;
         try
         {

@@ -102,6 +102,24 @@ public sealed class PlatformTests
         Assert.False(File.Exists(folder.File + ".tmp"));
     }
 
+    [Theory]
+    [InlineData("{\"account\":\"tor")]
+    [InlineData("[\"account\"]")]
+    [InlineData("{\"account\":\"caf\u00e9\"}")]
+    public void A_damaged_file_reads_as_empty_and_is_replaced_by_the_next_save(string content)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Path);
+        // Latin-1: the last case holds a byte that is not UTF-8.
+        File.WriteAllBytes(folder.File, Encoding.Latin1.GetBytes(content));
+
+        var prefs = new Preferences(folder.File);
+        Assert.False(prefs.HasKey("account"));
+        prefs.SetString("account", "new");
+        prefs.Save();
+        Assert.Equal("new", new Preferences(folder.File).GetString("account"));
+    }
+
     [Fact]
     public void A_torn_temporary_file_left_by_a_crash_is_ignored()
     {

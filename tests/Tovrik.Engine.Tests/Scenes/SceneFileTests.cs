@@ -250,6 +250,16 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void A_document_whose_strings_are_not_utf8_is_refused_as_damaged()
+    {
+        // Latin-1 "é" in an object name: valid JSON structure, invalid UTF-8 inside the string.
+        byte[] json = Encoding.Latin1.GetBytes("""{"format":1,"kind":"scene","objects":[{"name":"café"}]}""");
+
+        var e = Assert.Throws<InvalidDataException>(() => SceneFile.Parse(json));
+        Assert.Contains("not UTF-8", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_writer_refuses_what_a_file_could_not_bring_back()
     {
         var root = SceneObject.CreateDetached("Root");
