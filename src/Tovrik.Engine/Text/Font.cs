@@ -93,7 +93,8 @@ public sealed unsafe class Font : Asset
             if (ttf.Length >= 12)
                 info = StbTrueType.CreateFont(ttf, 0);
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
+        // The reader throws plain exceptions for faces it cannot use (no Unicode map, for one).
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             info = null;
         }

@@ -63,4 +63,19 @@ public class FontTests
     {
         Assert.Throws<InvalidDataException>(() => Font.FromBytes(bytes, "x"));
     }
+
+    [Fact]
+    public void A_face_whose_character_map_is_damaged_is_refused_as_damaged()
+    {
+        var ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "Andika-Regular.ttf"));
+        // Give every encoding record of the cmap table an unknown platform: no Unicode map is left.
+        int tables = ttf[4] << 8 | ttf[5];
+        int record = Enumerable.Range(0, tables).Select(i => 12 + 16 * i).Single(at => ttf.AsSpan(at, 4).SequenceEqual("cmap"u8));
+        int cmap = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(ttf.AsSpan(record + 8));
+        int encodings = ttf[cmap + 2] << 8 | ttf[cmap + 3];
+        for (int i = 0; i < encodings; i++)
+            ttf[cmap + 4 + 8 * i + 1] = 9;
+
+        Assert.Throws<InvalidDataException>(() => Font.FromBytes(ttf, "x"));
+    }
 }
