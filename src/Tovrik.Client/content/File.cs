@@ -275,7 +275,17 @@ public class CDVFile
             worker.m_stream = m_file;
             if (tail is null)
             {
-                Begin(worker);
+                try
+                {
+                    Begin(worker);
+                }
+                catch
+                {
+                    // Never started: left as the tail, it would hold every later request back.
+                    if (m_worker == worker)
+                        m_worker = null;
+                    throw;
+                }
             }
             else
             {

@@ -116,6 +116,23 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
+    public void A_request_that_cannot_start_does_not_hold_back_the_next()
+    {
+        var file = new CDVFile();
+        Assert.True(file.OpenFileReadOnly(Existing("ro.bin", [1, 2, 3])));
+        byte[] buf = [];
+
+        Assert.Null(file.WriteAsync([9], 1, 0, false)); // a read-only stream refuses the write
+        Assert.Equal(DVERR.FileWriteException, file.error);
+        var read = file.ReadAllAsync(ref buf, true);
+
+        Assert.NotNull(read);
+        Routines.RunToEnd(read);
+        Assert.True(read.isDone);
+        Assert.Equal([1, 2, 3], buf);
+    }
+
+    [Fact]
     public void Create_new_on_an_existing_file_fails_and_leaves_it_closed()
     {
         string path = Existing("exists.bin", [1, 2, 3]);
