@@ -208,13 +208,24 @@ public partial class CDVDownloader
 
     public EDVDLFlags CheckFile(CDVLoadFile file)
     {
-        if (file.strFile == m_strXmlFile)
+        if (file.strFile == m_strXmlFile || IsListFile(file.strFile))
             return EDVDLFlags.Exist;
         if (file.strFile is null || !m_dicLocalFiles.TryGetValue(file.strFile, out var local))
             return EDVDLFlags.NotExist;
         if (file.iVer == 0 || local.iVer < file.iVer)
             return EDVDLFlags.NewVersion;
         return EDVDLFlags.Exist;
+    }
+
+    // Another spelling of the list's path ("./Files.xml", or its save's temp file) must not be
+    // fetched over the list either. Case is ignored: on some file systems it names the same file.
+    private bool IsListFile(string? strName)
+    {
+        if (!ContentPath.TryResolve(m_strDataPath, strName, out string strPath))
+            return false;
+        string strList = Path.GetFullPath(m_strDataPath + m_strXmlFile);
+        return strPath.Equals(strList, StringComparison.OrdinalIgnoreCase)
+            || strPath.Equals(strList + LIST_TEMP_SUFFIX, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <returns>How many files are not <see cref="EDVDLFlags.Exist"/>.</returns>
@@ -394,6 +405,7 @@ public partial class CDVDownloader
     // A rename over the old list costs the disk a flush; downloads of small files finish faster
     // than that, so writes are spaced by this much and the lists in between fold into one.
     private const int LIST_SAVE_GAP_MS = 20;
+    private const string LIST_TEMP_SUFFIX = ".tmp";
 
     private async Task SavePendingLists()
     {
@@ -475,7 +487,7 @@ public partial class CDVDownloader
     /// <summary>Temp file renamed over the list: a crash leaves the old list or the new one, never a torn one.</summary>
     private static void WriteAtomically(string strPath, byte[] baContent)
     {
-        string strTemp = strPath + ".tmp";
+        string strTemp = strPath + LIST_TEMP_SUFFIX;
         try
         {
             File.WriteAllBytes(strTemp, baContent);

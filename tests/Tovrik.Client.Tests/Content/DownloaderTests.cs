@@ -27,6 +27,9 @@ public sealed class DownloaderTests : IDisposable
 
     [Theory]
     [InlineData("Files.xml", 7, EDVDLFlags.Exist)]       // the list itself is never downloaded
+    [InlineData("./Files.xml", 7, EDVDLFlags.Exist)]     // nor under another spelling
+    [InlineData("FILES.XML", 7, EDVDLFlags.Exist)]
+    [InlineData("Files.xml.tmp", 7, EDVDLFlags.Exist)]   // nor the file its save renames over it
     [InlineData("missing", 3, EDVDLFlags.NotExist)]
     [InlineData("missing", 0, EDVDLFlags.NotExist)]
     [InlineData("a.bundle", 0, EDVDLFlags.NewVersion)]   // version 0: fetched at every check
