@@ -490,7 +490,13 @@ public partial class CDVDownloader
         string strTemp = strPath + LIST_TEMP_SUFFIX;
         try
         {
-            File.WriteAllBytes(strTemp, baContent);
+            using (var stream = new FileStream(strTemp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(baContent);
+                // On the disk before the rename: otherwise a power cut may leave the new name on
+                // a file whose bytes never arrived.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(strTemp, strPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
