@@ -117,10 +117,109 @@ public class CDVAssets
 }
 
 /// <summary>
+/// A load in states of fixed weight: each state adds its share of 0..100 as the work it waits on
+/// (a file read or an engine operation) progresses.
+/// </summary>
+public abstract class CDVWeightedOperation : CDVAsyncOperation
+{
+    protected int m_iStateProgressMin;
+    protected int m_iStateProgressGap;
+    /// <summary>Weight of each state, indexed by state.</summary>
+    protected readonly int[] m_ary_iStateProgress;
+
+    // Work of the current state whose progress counts.
+    private object? m_work;
+
+    protected CDVWeightedOperation(int[] ary_iStateProgress)
+    {
+        m_ary_iStateProgress = ary_iStateProgress;
+        m_iProgressMax = 100;
+    }
+
+    protected object? work => m_work;
+
+    public override int progressDetail
+    {
+        get
+        {
+            float fWork = m_work switch
+            {
+                IDVAsyncOperation op => op.progress,
+                IEngineOperation op => op.Progress,
+                _ => -1f,
+            };
+            if (fWork >= 0)
+                m_iProgress = m_iStateProgressMin + (int)(fWork * m_iStateProgressGap);
+            return m_iProgress;
+        }
+    }
+
+    /// <summary>The state's share starts where the previous state's ended.</summary>
+    protected void EnterStateProgress(int iState)
+    {
+        m_iStateProgressMin += m_iStateProgressGap;
+        m_iStateProgressGap = m_ary_iStateProgress[iState];
+        m_iProgress = m_iStateProgressMin;
+    }
+
+    protected void Wait(object? work)
+    {
+        m_work = work;
+        m_current = work;
+    }
+
+    /// <summary>Ends the load done, or failed with <paramref name="iError"/>.</summary>
+    protected void Finish(int iError)
+    {
+        Wait(null);
+        if (iError != 0)
+        {
+            m_iError = iError;
+            return;
+        }
+        m_iProgress = 100;
+        m_bIsDone = true;
+    }
+
+    /// <summary>Starts the read of a whole local file inside <paramref name="strFolder"/> into <paramref name="baBuf"/>.</summary>
+    /// <returns>The read, auto-closing the file; null with the code the load fails with.</returns>
+    protected CDVAsyncOperation? BeginReadFile(string strWho, string strFolder, string strFile, out CDVFile? file, out byte[] baBuf, out int iError)
+    {
+        ContentLog.Trace(strWho + " BeginLoadFile > " + strFolder + strFile);
+        baBuf = [];
+        file = null;
+        if (!ContentPath.TryResolve(strFolder, strFile, out string strPath))
+        {
+            ContentLog.Error(strWho + " BeginLoadFile > refused, outside the download folder: " + strFile);
+            iError = DVERR.FileNotOpened;
+            return null;
+        }
+        file = new CDVFile();
+        if (!file.OpenFileReadOnly(strPath))
+        {
+            file = null;
+            iError = DVERR.FileNotOpened;
+            return null;
+        }
+        var read = file.ReadAllAsync(ref baBuf, true);
+        if (read is null)
+        {
+            // Also an empty file: there is nothing to load.
+            file.Close();
+            file = null;
+            iError = DVERR.FileReadException;
+            return null;
+        }
+        iError = 0;
+        return read;
+    }
+}
+
+/// <summary>
 /// Loads one bundle: from a local file (deciphered first when enciphered) or through the
 /// engine's cached download; indexes its contents and keeps or unloads it by the load flags.
 /// </summary>
-public class CDVLoadBundleOperation : CDVAsyncOperation
+public class CDVLoadBundleOperation : CDVWeightedOperation
 {
     public enum EOpState
     {
@@ -149,38 +248,32 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
     protected AssetBundle? m_bundle;
     protected readonly int m_iVer = -1;
     protected readonly uint m_uiCRC;
-    protected int m_iStateProgressMin;
-    protected int m_iStateProgressGap;
-    protected readonly int[] m_ary_iStateProgress = [0, 0, 0, 90, 80, 10, 10, 0];
 
-    // Work of the current state whose progress counts: a file read or an engine operation.
-    private object? m_work;
-
-    internal CDVLoadBundleOperation(string strDataPath, string strFile, int iFlag, EDVBundleType eType, byte[]? baKey, byte[]? baIVec,
+    private CDVLoadBundleOperation(string strDataPath, string strFile, int iFlag, EOpState eStart,
         Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
+        : base([0, 0, 0, 90, 80, 10, 10, 0])
     {
         m_strDataPath = strDataPath;
         m_strFile = strFile;
         m_iFlagLoadAssets = iFlag;
+        m_dicBundles = dicBundles;
+        m_dicAssets = dicAssets;
+        m_state = eStart;
+    }
+
+    internal CDVLoadBundleOperation(string strDataPath, string strFile, int iFlag, EDVBundleType eType, byte[]? baKey, byte[]? baIVec,
+        Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
+        : this(strDataPath, strFile, iFlag, EOpState.Start_LoadBundleFile, dicBundles, dicAssets)
+    {
         m_eType = eType;
         m_baKey = baKey;
         m_baIVec = baIVec;
-        m_dicBundles = dicBundles;
-        m_dicAssets = dicAssets;
-        m_iProgressMax = 100;
-        m_state = EOpState.Start_LoadBundleFile;
     }
 
     internal CDVLoadBundleOperation(string strUrlPath, string strFile, int iFlag, int iVer, uint uiCRC,
         Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
+        : this(strUrlPath, strFile, iFlag, EOpState.Start_LoadBundleWeb, dicBundles, dicAssets)
     {
-        m_strDataPath = strUrlPath;
-        m_strFile = strFile;
-        m_iFlagLoadAssets = iFlag;
-        m_dicBundles = dicBundles;
-        m_dicAssets = dicAssets;
-        m_iProgressMax = 100;
-        m_state = EOpState.Start_LoadBundleWeb;
         if (iVer > 0)
             m_iVer = iVer;
         m_uiCRC = uiCRC;
@@ -188,49 +281,17 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
 
     public EOpState state => m_state;
 
-    public override int progressDetail
+    private void EnterState(EOpState state, object work)
     {
-        get
-        {
-            float fWork = m_work switch
-            {
-                IDVAsyncOperation op => op.progress,
-                IEngineOperation op => op.Progress,
-                _ => -1f,
-            };
-            if (fWork >= 0)
-                m_iProgress = m_iStateProgressMin + (int)(fWork * m_iStateProgressGap);
-            return m_iProgress;
-        }
-    }
-
-    private void EnterState(EOpState state)
-    {
-        m_iStateProgressMin += m_iStateProgressGap;
-        m_iStateProgressGap = m_ary_iStateProgress[(int)state];
-        m_iProgress = m_iStateProgressMin;
+        EnterStateProgress((int)state);
         m_state = state;
+        Wait(work);
     }
 
-    private void Wait(object? work)
-    {
-        m_work = work;
-        m_current = work;
-    }
-
-    private void Fail(int iError)
+    private void End(int iError)
     {
         m_state = EOpState.End;
-        m_iError = iError;
-        Wait(null);
-    }
-
-    private void Finish()
-    {
-        m_state = EOpState.End;
-        m_iProgress = 100;
-        m_bIsDone = true;
-        Wait(null);
+        Finish(iError);
     }
 
     public override bool Step()
@@ -265,60 +326,35 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
     {
         string strUrl = m_strDataPath + m_strFile;
         ContentLog.Trace("[CDVLoadBundleOperation] BeginLoadWeb > " + strUrl);
-        var request = AssetBundle.LoadFromCacheOrDownload(strUrl, m_iVer, m_uiCRC);
-        EnterState(EOpState.LoadBundleWeb);
-        Wait(request);
+        EnterState(EOpState.LoadBundleWeb, AssetBundle.LoadFromCacheOrDownload(strUrl, m_iVer, m_uiCRC));
     }
 
     private void BeginLoadFile()
     {
-        ContentLog.Trace("[CDVLoadBundleOperation] BeginLoadFile > " + m_strDataPath + m_strFile);
-        if (!ContentPath.TryResolve(m_strDataPath, m_strFile, out string strPath))
-        {
-            ContentLog.Error("[CDVLoadBundleOperation] BeginLoadFile > refused, outside the download folder: " + m_strFile);
-            Fail(DVERR.FileNotOpened);
-            return;
-        }
-        m_file = new CDVFile();
-        if (!m_file.OpenFileReadOnly(strPath))
-        {
-            m_file = null;
-            Fail(DVERR.FileNotOpened);
-            return;
-        }
-        m_baBuf = [];
-        var read = m_file.ReadAllAsync(ref m_baBuf, true);
+        var read = BeginReadFile("[CDVLoadBundleOperation]", m_strDataPath, m_strFile, out m_file, out byte[] baBuf, out int iError);
         if (read is null)
         {
-            // Also an empty file: there is nothing to load.
-            m_file.Close();
-            m_file = null;
-            m_baBuf = null;
-            Fail(DVERR.FileReadException);
+            End(iError);
             return;
         }
-        EnterState(EOpState.LoadBundleFile);
-        Wait(read);
+        m_baBuf = baBuf;
+        EnterState(EOpState.LoadBundleFile, read);
     }
 
     private void EndLoadFile()
     {
-        var read = (IDVAsyncOperation)m_work!;
+        var read = (IDVAsyncOperation)work!;
         m_file = null;
+        byte[] baBuf = m_baBuf!;
+        m_baBuf = null;
         if (!read.isDone)
         {
-            m_baBuf = null;
-            Fail(read.isError ? read.error : DVERR.FileReadException);
+            End(read.isError ? read.error : DVERR.FileReadException);
             return;
         }
-        byte[] baBuf = m_baBuf!;
-        int iLength = read.progressMax;
         if (m_eType == EDVBundleType.CipherBF32)
-            Decipher(ref baBuf, iLength);
-        m_baBuf = null;
-        var request = AssetBundle.LoadFromMemoryAsync(baBuf);
-        EnterState(EOpState.LoadMemoryBundle);
-        Wait(request);
+            Decipher(ref baBuf, read.progressMax);
+        EnterState(EOpState.LoadMemoryBundle, AssetBundle.LoadFromMemoryAsync(baBuf));
     }
 
     /// <summary>
@@ -349,19 +385,19 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
 
     private void EndLoad()
     {
-        if (m_work is AssetBundleLoadOperation fromMemory)
+        if (work is AssetBundleLoadOperation fromMemory)
         {
             if (fromMemory.IsDone && fromMemory.AssetBundle is not null)
                 m_bundle = fromMemory.AssetBundle;
             else
                 m_iError = DVERR.LoadBundleFail;
         }
-        else if (m_work is BundleDownloadOperation { Error: { Length: > 0 } strError })
+        else if (work is BundleDownloadOperation { Error: { Length: > 0 } strError })
         {
             ContentLog.Error("[CDVLoadBundleOperation] EndLoad > " + m_strFile + " " + strError);
             m_iError = DVERR.LoadBundleFail;
         }
-        else if (m_work is BundleDownloadOperation { IsDone: true, AssetBundle: { } downloaded })
+        else if (work is BundleDownloadOperation { IsDone: true, AssetBundle: { } downloaded })
         {
             m_bundle = downloaded;
         }
@@ -371,7 +407,7 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
         }
         if (m_iError != 0)
         {
-            Fail(m_iError);
+            End(m_iError);
             return;
         }
 
@@ -385,9 +421,7 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
         }
         if (!bundle.HoldsScenes)
         {
-            var load = bundle.LoadAllAssetsAsync();
-            EnterState(EOpState.LoadAssets);
-            Wait(load);
+            EnterState(EOpState.LoadAssets, bundle.LoadAllAssetsAsync());
             return;
         }
         if ((m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) == 0)
@@ -395,19 +429,19 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
             ContentLog.Trace("[CDVAssets] Unload scene bundle > " + m_strFile);
             bundle.Unload(true);
         }
-        Finish();
+        End(0);
     }
 
     private void EndAssets()
     {
-        var load = (AssetLoadOperation)m_work!;
+        var load = (AssetLoadOperation)work!;
         bool bKeep = (m_iFlagLoadAssets & CDVLoadFile.FLAG_KeepBundle) != 0;
         if (!load.IsDone || load.Error is not null)
         {
             // Nobody else holds a bundle that is not kept.
             if (!bKeep)
                 m_bundle!.Unload(true);
-            Fail(DVERR.LoadAssetsFail);
+            End(DVERR.LoadAssetsFail);
             return;
         }
         var ary_assets = load.AllAssets;
@@ -420,12 +454,12 @@ public class CDVLoadBundleOperation : CDVAsyncOperation
             ContentLog.Trace("[CDVAssets] Auto unload bundle > " + m_strFile + " UnloadObjects = " + (bUnloadObjects ? "True" : "False"));
             m_bundle!.Unload(bUnloadObjects);
         }
-        Finish();
+        End(0);
     }
 }
 
 /// <summary>Loads one loose picture or sound, by URL or from a local file, and indexes it.</summary>
-public class CDVLoadAssetOperation : CDVAsyncOperation
+public class CDVLoadAssetOperation : CDVWeightedOperation
 {
     public enum EOpState
     {
@@ -445,21 +479,16 @@ public class CDVLoadAssetOperation : CDVAsyncOperation
     protected CDVFile? m_file;
     protected byte[]? m_baBuf;
     public Asset? objAsset;
-    protected int m_iStateProgressMin;
-    protected int m_iStateProgressGap;
-    protected readonly int[] m_ary_iStateProgress = [0, 0, 0, 100, 100, 0];
-
-    private object? m_work;
 
     /// <param name="strDataPath">URL prefix, or the local folder when <paramref name="bFromWeb"/> is false.</param>
     public CDVLoadAssetOperation(string strDataPath, string strFile, EDVAssetType eType,
         Dictionary<string, Dictionary<string, Asset>> dicAssets, bool bFromWeb)
+        : base([0, 0, 0, 100, 100, 0])
     {
         m_strDataPath = strDataPath;
         m_strFile = strFile;
         m_eType = eType;
         m_dicAssets = dicAssets;
-        m_iProgressMax = 100;
         m_state = bFromWeb ? EOpState.Start_LoadWeb : EOpState.Start_LoadFile;
     }
 
@@ -467,47 +496,17 @@ public class CDVLoadAssetOperation : CDVAsyncOperation
     public string fileName => m_strFile;
     public EOpState state => m_state;
 
-    public override int progressDetail
+    private void EnterState(EOpState state, object work)
     {
-        get
-        {
-            float fWork = m_work switch
-            {
-                IDVAsyncOperation op => op.progress,
-                IEngineOperation op => op.Progress,
-                _ => -1f,
-            };
-            if (fWork >= 0)
-                m_iProgress = m_iStateProgressMin + (int)(fWork * m_iStateProgressGap);
-            return m_iProgress;
-        }
-    }
-
-    private void EnterState(EOpState state)
-    {
-        m_iStateProgressMin += m_iStateProgressGap;
-        m_iStateProgressGap = m_ary_iStateProgress[(int)state];
-        m_iProgress = m_iStateProgressMin;
+        EnterStateProgress((int)state);
         m_state = state;
-    }
-
-    private void Wait(object? work)
-    {
-        m_work = work;
-        m_current = work;
+        Wait(work);
     }
 
     private void End(int iError)
     {
         m_state = EOpState.End;
-        Wait(null);
-        if (iError != 0)
-        {
-            m_iError = iError;
-            return;
-        }
-        m_iProgress = 100;
-        m_bIsDone = true;
+        Finish(iError);
     }
 
     public override bool Step()
@@ -538,44 +537,24 @@ public class CDVLoadAssetOperation : CDVAsyncOperation
     {
         string strUrl = m_strDataPath + m_strFile;
         ContentLog.Trace("[CDVLoadAssetOperation] BeginLoadWeb > " + strUrl);
-        var request = WebRequest.Get(strUrl);
-        EnterState(EOpState.LoadWeb);
-        Wait(request);
+        EnterState(EOpState.LoadWeb, WebRequest.Get(strUrl));
     }
 
     private void BeginLoadFile()
     {
-        ContentLog.Trace("[CDVLoadAssetOperation] BeginLoadFile > " + m_strDataPath + m_strFile);
-        if (!ContentPath.TryResolve(m_strDataPath, m_strFile, out string strPath))
-        {
-            ContentLog.Error("[CDVLoadAssetOperation] BeginLoadFile > refused, outside the download folder: " + m_strFile);
-            End(DVERR.FileNotOpened);
-            return;
-        }
-        m_file = new CDVFile();
-        if (!m_file.OpenFileReadOnly(strPath))
-        {
-            m_file = null;
-            End(DVERR.FileNotOpened);
-            return;
-        }
-        m_baBuf = [];
-        var read = m_file.ReadAllAsync(ref m_baBuf, true);
+        var read = BeginReadFile("[CDVLoadAssetOperation]", m_strDataPath, m_strFile, out m_file, out byte[] baBuf, out int iError);
         if (read is null)
         {
-            m_file.Close();
-            m_file = null;
-            m_baBuf = null;
-            End(DVERR.FileReadException);
+            End(iError);
             return;
         }
-        EnterState(EOpState.LoadFile);
-        Wait(read);
+        m_baBuf = baBuf;
+        EnterState(EOpState.LoadFile, read);
     }
 
     private void EndLoadWeb()
     {
-        using var request = (WebRequest)m_work!;
+        using var request = (WebRequest)work!;
         if (!string.IsNullOrEmpty(request.Error))
         {
             ContentLog.Error("[CDVLoadAssetOperation] EndLoadWeb > " + m_strFile + " " + request.Error);
@@ -599,7 +578,7 @@ public class CDVLoadAssetOperation : CDVAsyncOperation
 
     private void EndLoadFile()
     {
-        var read = (IDVAsyncOperation)m_work!;
+        var read = (IDVAsyncOperation)work!;
         m_file = null;
         byte[] baBuf = m_baBuf!;
         m_baBuf = null;
