@@ -109,9 +109,9 @@ public class CDVAsyncBatch : CDVAsyncOperation
 
     private IDVAsyncOperation? RunningOp => m_iProgress < m_listOp.Count ? m_listOp[m_iProgress] : null;
 
-    public int currentProgressMax => RunningOp?.progressMax ?? 1;
-    public int currentProgressDetail => RunningOp?.progressDetail ?? 0;
-    public float currentProgress => RunningOp?.progress ?? 0f;
+    public virtual int currentProgressMax => RunningOp?.progressMax ?? 1;
+    public virtual int currentProgressDetail => RunningOp?.progressDetail ?? 0;
+    public virtual float currentProgress => RunningOp?.progress ?? 0f;
 
     public override float progress => m_eProgressMode == EDVAsyncProgressMode.AddCurrent
         ? (m_iProgress >= m_iProgressMax ? 1f : (m_iProgress + currentProgress) / m_iProgressMax)
@@ -139,4 +139,33 @@ public class CDVAsyncBatch : CDVAsyncOperation
         m_iProgress = m_iProgressMax;
         return false;
     }
+}
+
+/// <summary>
+/// A batch that runs on another routine, seen from outside: it reports that batch's state, and
+/// waiting on it only watches. Stepping the running batch a second time would move it past an
+/// operation that is still running.
+/// </summary>
+internal sealed class CDVWatchedBatch : CDVAsyncBatch
+{
+    private readonly CDVAsyncBatch m_running;
+
+    public CDVWatchedBatch(CDVAsyncBatch running)
+        : base(EDVAsyncProgressMode.AddCurrent)
+    {
+        m_running = running;
+    }
+
+    public override bool isDone => m_running.isDone;
+    public override int progressMax => m_running.progressMax;
+    public override int progressDetail => m_running.progressDetail;
+    public override float progress => m_running.progress;
+    public override int error => m_running.error;
+    public override bool isError => m_running.isError;
+    public override int currentProgressMax => m_running.currentProgressMax;
+    public override int currentProgressDetail => m_running.currentProgressDetail;
+    public override float currentProgress => m_running.currentProgress;
+
+    /// <returns>True (look again next frame) until the running batch has finished.</returns>
+    public override bool Step() => !isDone && !isError;
 }

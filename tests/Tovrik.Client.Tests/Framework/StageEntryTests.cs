@@ -1,3 +1,4 @@
+using System.Collections;
 using Dovanth5;
 using Tovrik.Client.Tests.Content;
 using Tovrik.Engine;
@@ -66,6 +67,34 @@ public sealed class StageEntryTests : IAsyncLifetime
         var routine = DOVANTH.EnterStage<StageA>(null, true, false)!;
         world.StepUntil(() => routine.IsDone);
         return Assert.IsType<StageA>(world.Main.stageNow);
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_stage_download_resumes_only_when_every_file_is_saved()
+    {
+        var world = World();
+        Serve("one.bin", [1]);
+        var gate = m_site.PutHeld(FrameworkWorld.WebPath + "two.bin", [2, 2]);
+        DOVANTH.RegStage<StageA>();
+        DOVANTH.SetStageFiles("StageA", "S", null, [StageContent.Need("one.bin"), StageContent.Need("two.bin")]);
+        CDVAsyncBatch? batch = null;
+        IEnumerator WaitOnDownload()
+        {
+            batch = DOVANTH.DownloadStageFiles("StageA");
+            yield return batch;
+        }
+
+        var waiting = world.Main.StartRoutine(WaitOnDownload());
+        world.StepUntil(() => File.Exists(world.DownloadDir + "one.bin"));
+        for (int i = 0; i < 30; i++)
+            world.Loop.StepFor(16);
+        Assert.False(waiting.IsDone);
+        Assert.False(batch!.isDone);
+
+        gate.SetResult();
+        world.StepUntil(() => waiting.IsDone);
+        Assert.True(batch.isDone, "error " + batch.error);
+        Assert.Equal([2, 2], File.ReadAllBytes(world.DownloadDir + "two.bin"));
     }
 
     [Fact]

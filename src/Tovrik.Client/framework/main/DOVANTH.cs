@@ -232,6 +232,8 @@ public static partial class DOVANTH
         return Main.downloader.CheckNeedDownload(data.ary_NeedFiles ?? []);
     }
 
+    /// <returns>The stage's downloads, already running on the main object, to poll or wait on; null when all files are current.</returns>
+    /// <returns>The stage's downloads, already running on the main object, to poll or wait on; null when all files are current.</returns>
     public static CDVAsyncBatch? DownloadStageFiles(string strStageName) => DownloadStageFiles(GetStageData(strStageName));
 
     public static CDVAsyncBatch? DownloadStageFiles(int iGameNo) => DownloadStageFiles(GetStageData(iGameNo));
@@ -246,7 +248,8 @@ public static partial class DOVANTH
         // Left empty when nothing is to be fetched after all; an empty batch ends on its first step.
         main.downloader.DownloadBatch(ary_Files, batch);
         main.StartRoutine(batch);
-        return batch;
+        // The main object steps the batch; a caller that waits on it must only watch.
+        return new CDVWatchedBatch(batch);
     }
 
     // ---- fonts ---------------------------------------------------------------------------
