@@ -323,6 +323,15 @@ public class CYLWSLogin : CYLUnit
     {
         Trace("Recv_SVCL_NewGuest");
         WriteLog("Recv_SVCL_NewGuest", true);
+        if (item.Msg.StrCount < 2)
+        {
+            // Without an account there is no key to move to: a server that sends none is given up
+            // like a dropped connection, and the caller's time-out takes over.
+            WriteLog("Recv_SVCL_NewGuest without id and password", true);
+            m_iState = STATE_None;
+            Abandon();
+            return;
+        }
         m_strLoginID = item.Msg.GetString(0);
         m_strPW = item.Msg.GetString(1);
         m_baNewKey = YLUTIL.GetKeyFromString(m_strPW);

@@ -21,6 +21,7 @@ public sealed class LoginTests
         public string NewGuestId = "GU+newbie01";
         public string NewGuestPw = "N3wGuestPassw0rd";
         public bool AnswerNewGuest = true;
+        public string[]? NewGuestStrs;
 
         public int OnMessage(WsPeer peer, TYLMQMessage mq)
         {
@@ -29,7 +30,7 @@ public sealed class LoginTests
             {
                 case CYLWSLogin.CLSV_ConnectNewGuest when AnswerNewGuest:
                     Accounts[NewGuestId] = NewGuestPw;
-                    peer.Send(mq.uiID, CYLWSLogin.SVCL_NewGuest, strs: [NewGuestId, NewGuestPw]);
+                    peer.Send(mq.uiID, CYLWSLogin.SVCL_NewGuest, strs: NewGuestStrs ?? [NewGuestId, NewGuestPw]);
                     break;
                 case CYLWSLogin.CLSV_ConnectGuest:
                     string strId = m.GetString(0);
@@ -232,6 +233,28 @@ public sealed class LoginTests
         Assert.Single(run.Completions);
         run.Completions[0].Client.Close();
         pump.RunUntil(() => peer.Items.Count(i => i.Act == CWSConnManager.YLMQ_DISCONNECT) == 2);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task A_new_guest_answer_without_id_and_password_gives_the_connection_up(int iStrs)
+    {
+        var dispatch = new Dispatch { NewGuestStrs = new[] { "GU+newbie01" }[..iStrs] };
+        await using WsPeer peer = await WsPeer.StartAsync(DispatchKey);
+        peer.OnMessage = dispatch.OnMessage;
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var run = new Run(peer.Port);
+
+        run.NewGuest();
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT), run.Login.OnTimer);
+
+        Assert.True(run.Log.Has("Recv_SVCL_NewGuest without id and password"));
+        Assert.Equal(CYLWSLogin.STATE_None, run.Login.State);
+        Assert.Null(run.Login.m_DispatchClient);
+        Assert.Empty(run.Completions);
+        Assert.Equal([CYLWSLogin.CLSV_ConnectNewGuest], peer.Messages(peer.FirstConnectionId).Select(i => i.Act));
     }
 
     public static TheoryData<int, bool> Ports => new()
