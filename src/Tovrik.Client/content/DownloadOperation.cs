@@ -137,7 +137,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
         m_fileSave = new CDVFile();
         m_state = EDVDLState.SaveFile;
         m_current = null;
-        if (!m_fileSave.OpenFile(strPath, (int)FileMode.Create))
+        if (!MakeFolderOf(strPath) || !m_fileSave.OpenFile(strPath, (int)FileMode.Create))
         {
             m_iSaveError = DVERR.FileNotOpened;
             return;
@@ -153,6 +153,20 @@ public class CDVDownloadOperation : CDVAsyncOperation
         {
             m_iSaveError = m_fileSave.error != 0 ? m_fileSave.error : DVERR.FileWriteException;
             m_fileSave.Close();
+        }
+    }
+
+    // Names may hold folders ("sub/x.bundle"); the path is already confined to the download folder.
+    private static bool MakeFolderOf(string strPath)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(strPath)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

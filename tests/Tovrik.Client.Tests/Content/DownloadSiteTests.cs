@@ -46,8 +46,9 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         m_site.Put(WebPath + "Update.xml", Body(3000, 1));
         m_site.Put(WebPath + "game.bundle", Body(200 << 10, 2));
         m_site.Put(WebPath + "empty.txt", []);
+        m_site.Put(WebPath + "pics/cat.bundle", Body(10, 3));
         var downloader = NewDownloader();
-        CDVLoadFile[] need = [new("Update.xml", 0, 0), new("game.bundle", 7, 0), new("empty.txt", 1, 0)];
+        CDVLoadFile[] need = [new("Update.xml", 0, 0), new("game.bundle", 7, 0), new("empty.txt", 1, 0), new("pics/cat.bundle", 1, 0)];
 
         var batch = downloader.DownloadBatch(need, null)!;
         m_loop.Run(batch);
@@ -56,6 +57,7 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
         Assert.Equal(1f, batch.progress);
         Assert.Equal(Body(3000, 1), File.ReadAllBytes(DataDir + "Update.xml"));
+        Assert.Equal(Body(10, 3), File.ReadAllBytes(DataDir + "pics/cat.bundle"));
         Assert.Equal(Body(200 << 10, 2), File.ReadAllBytes(DataDir + "game.bundle"));
         Assert.Equal(0, new FileInfo(DataDir + "empty.txt").Length);
         byte[] list = File.ReadAllBytes(DataDir + "Files.xml");
@@ -66,11 +68,12 @@ public sealed class DownloadSiteTests : IAsyncLifetime
             <file name="Update.xml" ver="0"></file>
             <file name="game.bundle" ver="7"></file>
             <file name="empty.txt" ver="1"></file>
+            <file name="pics/cat.bundle" ver="1"></file>
             </FileList>
 
             """.ReplaceLineEndings("\n"), Encoding.UTF8.GetString(list, 3, list.Length - 3));
         Assert.False(File.Exists(DataDir + "Files.xml.tmp"));
-        Assert.All(m_site.Requests, r => Assert.Matches(@"^v10000/android/[\w.]+\?t=\d{18}$", r));
+        Assert.All(m_site.Requests, r => Assert.Matches(@"^v10000/android/[\w./]+\?t=\d{18}$", r));
         Assert.True(downloader.SelectSite()!.speedAvg > 0);
         Assert.Equal(EDVDLFlags.NewVersion, downloader.CheckNeedDownload(need)); // version 0 is always fetched again
     }
