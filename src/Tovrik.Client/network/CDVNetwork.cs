@@ -132,46 +132,29 @@ public class CDVNetwork : Component
 
     // The socket's continuations resume on the context the connect starts on: it must be the loop's,
     // so that queue items, connection events and the login all change on the main thread.
-    private CYLWSLogin LoginOnLoop(string strCall)
+    private CYLWSLogin BeginLogin(string strCall)
     {
         if (EngineLoop.Current is { } loop && SynchronizationContext.Current != loop.SynchronizationContext)
             throw new InvalidOperationException("CDVNetwork::" + strCall + " == call it on the game loop");
-        return Login;
+        CYLWSLogin login = Login;
+        DOVANTH.Trace("[CDVNetwork] " + strCall, true);
+        m_eConnect = EDVNetworkConnect.Connect;
+        return login;
     }
 
     // ---- logging in and out ----
 
-    public virtual void Connect(string strLoginID, string strPW)
-    {
-        CYLWSLogin login = LoginOnLoop("Connect");
-        DOVANTH.Trace("[CDVNetwork] Connect", true);
-        m_eConnect = EDVNetworkConnect.Connect;
-        login.Login(strLoginID, strPW, OnLoginError, OnDispatchComplete);
-    }
+    public virtual void Connect(string strLoginID, string strPW) =>
+        BeginLogin("Connect").Login(strLoginID, strPW, OnLoginError, OnDispatchComplete);
 
-    public virtual void ConnectFree(string strDeviceInfo, string strSourceType)
-    {
-        CYLWSLogin login = LoginOnLoop("ConnectFree");
-        DOVANTH.Trace("[CDVNetwork] ConnectFree", true);
-        m_eConnect = EDVNetworkConnect.Connect;
-        login.LoginFree(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_Free);
-    }
+    public virtual void ConnectFree(string strDeviceInfo, string strSourceType) =>
+        BeginLogin("ConnectFree").LoginFree(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_Free);
 
-    public virtual void ConnectNewGuest(string strDeviceInfo, string strSourceType)
-    {
-        CYLWSLogin login = LoginOnLoop("ConnectNewGuest");
-        DOVANTH.Trace("[CDVNetwork] ConnectNewGuest", true);
-        m_eConnect = EDVNetworkConnect.Connect;
-        login.LoginNewGuest(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_NewGuest);
-    }
+    public virtual void ConnectNewGuest(string strDeviceInfo, string strSourceType) =>
+        BeginLogin("ConnectNewGuest").LoginNewGuest(strDeviceInfo, strSourceType, OnLoginError, OnDispatchComplete_NewGuest);
 
-    public virtual void ConnectGuest(string strLoginID, string strPW)
-    {
-        CYLWSLogin login = LoginOnLoop("ConnectGuest");
-        DOVANTH.Trace("[CDVNetwork] ConnectGuest", true);
-        m_eConnect = EDVNetworkConnect.Connect;
-        login.LoginGuest(strLoginID, strPW, OnLoginError, OnDispatchComplete);
-    }
+    public virtual void ConnectGuest(string strLoginID, string strPW) =>
+        BeginLogin("ConnectGuest").LoginGuest(strLoginID, strPW, OnLoginError, OnDispatchComplete);
 
     public void StopLogin()
     {
