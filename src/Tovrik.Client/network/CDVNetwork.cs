@@ -334,14 +334,15 @@ public class CDVNetwork : Component
         StringBuilder sb = m_sbDump;
         DOVANTH.Trace("========== Read Dispatch Message: Action=" + msg.Action.ToString(CultureInfo.InvariantCulture), false);
 
+        // Invariant digits: a culture's own minus sign must not change the trace.
         sb.Clear().Append("Int: ");
         for (int i = 0; i < msg.IntCount; i++)
-            sb.Append(msg.GetInt(i)).Append(", ");
+            sb.Append(CultureInfo.InvariantCulture, $"{msg.GetInt(i)}, ");
         DOVANTH.Trace(sb.ToString(), false);
 
         sb.Clear().Append("Char: ");
         for (int i = 0; i < msg.CharCount; i++)
-            sb.Append(msg.GetChar(i)).Append(", ");
+            sb.Append(CultureInfo.InvariantCulture, $"{msg.GetChar(i)}, ");
         DOVANTH.Trace(sb.ToString(), false);
 
         bool bMask = msg.Action == SVCL_NewGuest;
@@ -349,7 +350,7 @@ public class CDVNetwork : Component
         {
             sb.Clear().Append("Str[").Append(i).Append("]: ");
             if (bMask)
-                sb.Append("*** (").Append(msg.GetString(i).Length).Append(" chars)");
+                sb.Append(CultureInfo.InvariantCulture, $"*** ({msg.GetString(i).Length} chars)");
             else
                 sb.Append(msg.GetString(i));
             DOVANTH.Trace(sb.ToString(), false);

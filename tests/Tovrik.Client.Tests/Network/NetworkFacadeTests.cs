@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dovanth5;
 using Yorlan3;
 using YLS_WebSocket;
@@ -302,7 +303,19 @@ public sealed class NetworkFacadeTests
 
         peer.Send(id, CYLWSLogin.SVCL_NewGuest, strs: [NetPeer.GuestId, NetPeer.GuestPw]);
         peer.Send(id, ActA, ints: [7, -1], strs: ["hello"], chars: [200]);
-        w.StepUntil(() => w.Host.StageSeen.Count == 2);
+        // A culture with its own minus sign: the dump keeps the invariant one.
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NegativeSign = "\u2212";
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            w.StepUntil(() => w.Host.StageSeen.Count == 2);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
 
         string[] lines = w.Lines;
         Assert.DoesNotContain(lines, l => l.Contains(NetPeer.GuestPw, StringComparison.Ordinal) || l.Contains(NetPeer.DispatchKey, StringComparison.Ordinal));
