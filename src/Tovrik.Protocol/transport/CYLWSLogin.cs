@@ -59,7 +59,11 @@ public class CYLWSLogin : CYLUnit
     private readonly TYLMQMessage m_SendMsg = new();
     internal CPortalData? m_PortalSelected;
     private int m_iConnectProtocol;
-    private readonly List<CDVWSClient> m_ary_Abandoned = [];
+    internal readonly List<CDVWSClient> m_ary_Abandoned = [];
+
+    // A connect that fails leaves no item behind, so its client would wait here for ever: past this
+    // many the oldest is let go, long after its connect has had time to end either way.
+    internal const int MAX_ABANDONED = 8;
 
     public CYLWSLogin(CYLTracer? tracer, IYLLog? log, int iVer, TPortalSelect ePortalSelect, string strPortalKey, string strDispatchKey)
         : base(tracer, log)
@@ -248,6 +252,8 @@ public class CYLWSLogin : CYLUnit
         if (m_DispatchClient is null)
             return;
         m_DispatchClient.Close();
+        if (m_ary_Abandoned.Count == MAX_ABANDONED)
+            m_ary_Abandoned.RemoveAt(0);
         m_ary_Abandoned.Add(m_DispatchClient);
         m_DispatchClient = null;
     }

@@ -257,6 +257,27 @@ public sealed class LoginTests
         Assert.Equal([CYLWSLogin.CLSV_ConnectNewGuest], peer.Messages(peer.FirstConnectionId).Select(i => i.Act));
     }
 
+    [Fact]
+    public void Logins_given_up_on_an_unreachable_server_do_not_pile_up()
+    {
+        // A port that refuses: its connects fail and leave no item behind.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int iPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var pump = new PumpContext();
+        var run = new Run(iPort);
+
+        for (int i = 0; i < 3 * CYLWSLogin.MAX_ABANDONED; i++)
+        {
+            run.NewGuest();
+            run.Login.OnTimer();
+            run.Login.StopLogin();
+        }
+        Assert.Equal(CYLWSLogin.MAX_ABANDONED, run.Login.m_ary_Abandoned.Count);
+        Assert.Empty(run.Results);
+    }
+
     public static TheoryData<int, bool> Ports => new()
     {
         { -1, false },
