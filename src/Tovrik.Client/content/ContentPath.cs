@@ -8,7 +8,8 @@ internal static class ContentPath
 {
     /// <summary>
     /// Resolves <paramref name="strName"/> inside <paramref name="strFolder"/>. Absolute names,
-    /// names holding "..", and anything else that would land outside the folder are refused.
+    /// names holding "..", names through a link below the folder, and anything else that would
+    /// land outside the folder are refused.
     /// </summary>
     public static bool TryResolve(string strFolder, string? strName, out string strFullPath)
     {
@@ -23,14 +24,31 @@ internal static class ContentPath
             if (!Path.EndsInDirectorySeparator(strRoot))
                 strRoot += Path.DirectorySeparatorChar;
             string strFull = Path.GetFullPath(Path.Combine(strRoot, strName));
-            if (!strFull.StartsWith(strRoot, StringComparison.Ordinal) || strFull.Length == strRoot.Length)
+            if (!strFull.StartsWith(strRoot, StringComparison.Ordinal) || strFull.Length == strRoot.Length
+                || PassesThroughLink(strRoot, strFull))
                 return false;
             strFullPath = strFull;
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException
+            or IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    // The text of the path stays inside, but a link below the folder (to a folder or to a file)
+    // would take a write or a read outside it; the folder itself may be reached through links.
+    private static bool PassesThroughLink(string strRoot, string strFull)
+    {
+        for (string? strPath = Path.TrimEndingDirectorySeparator(strFull);
+             strPath is not null && strPath.Length >= strRoot.Length;
+             strPath = Path.GetDirectoryName(strPath))
+        {
+            // A dangling link counts too: creating the file would create its target.
+            if (new FileInfo(strPath).LinkTarget is not null)
+                return true;
+        }
+        return false;
     }
 }

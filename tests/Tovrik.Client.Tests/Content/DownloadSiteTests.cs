@@ -212,4 +212,29 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(m_dir.Root, "escape.txt")));
         Assert.Empty(Directory.GetFileSystemEntries(DataDir));
     }
+
+    [Theory]
+    [InlineData("linked/escape.txt", true)]   // a folder link leading out
+    [InlineData("escape.txt", false)]         // a file link, dangling: creating it would create its target
+    public void Names_through_a_link_below_the_folder_are_refused(string name, bool bFolderLink)
+    {
+        Directory.CreateDirectory(DataDir);
+        string strOutside = Path.Combine(m_dir.Root, "outside");
+        Directory.CreateDirectory(strOutside);
+        if (bFolderLink)
+            Directory.CreateSymbolicLink(DataDir + "linked", strOutside);
+        else
+            File.CreateSymbolicLink(DataDir + "escape.txt", Path.Combine(strOutside, "escape.txt"));
+        m_site.Put(WebPath + name, Body(10, 9));
+        var downloader = NewDownloader();
+        using var errors = new ErrorLog();
+
+        var op = downloader.Download(new CDVLoadFile(name, 1, 0))!;
+        m_loop.Run(op);
+
+        Assert.Equal(DVERR.DownloadAbort, op.error);
+        Assert.Empty(m_site.Requests);
+        Assert.Contains(errors.Lines, l => l.Contains("outside the download folder: " + name));
+        Assert.Empty(Directory.GetFileSystemEntries(strOutside));
+    }
 }
