@@ -151,6 +151,32 @@ public sealed class NetworkFacadeTests
         Assert.Equal(strExpected, string.Join(' ', calls));
     }
 
+    [Theory]
+    [InlineData("Connect")]
+    [InlineData("ConnectFree")]
+    [InlineData("ConnectNewGuest")]
+    [InlineData("ConnectGuest")]
+    public void A_login_without_portals_reports_1150_through_the_error_path_and_never_shows_the_password(string strCall)
+    {
+        using var w = new OfflineNet();
+        var results = new List<(int, string)>();
+        w.Net.SetLoginResultFunc((r, s) => results.Add((r, s)));
+        const string Pw = "Pw-never-in-a-line-42";
+
+        switch (strCall)
+        {
+            case "Connect": w.Net.Connect(NetPeer.GuestId, Pw); break;
+            case "ConnectFree": w.Net.ConnectFree("TestDevice", "GU"); break;
+            case "ConnectNewGuest": w.Net.ConnectNewGuest("TestDevice", "GU"); break;
+            default: w.Net.ConnectGuest(NetPeer.GuestId, Pw); break;
+        }
+
+        Assert.Equal([(CYLWSLogin.ERR_NoPortal, "")], results);
+        Assert.Equal(EDVNetworkConnect.Connect, w.Net.connectState);
+        // These two lines and nothing else: no line carries the password.
+        Assert.Equal(["[CDVNetwork] " + strCall, "[CDVNetwork] OnLoginError:-1150, ErrorMsg:"], w.Lines);
+    }
+
     [Fact]
     public void A_handler_may_change_its_chain_while_the_chain_runs()
     {
