@@ -89,7 +89,8 @@ public class CDVDownloadSite
     /// <summary>The ring of the last five samples, oldest slot first.</summary>
     public IReadOnlyList<int> speedSamples => m_ary_iSpeed;
 
-    internal int TickCount() => unchecked((int)(m_time.GetTimestamp() * 1000 / m_time.TimestampFrequency));
+    // Divided first: timestamp × 1000 runs out of 64 bits after some 106 days of a nanosecond clock.
+    internal int TickCount() => unchecked((int)(m_time.GetTimestamp() / (m_time.TimestampFrequency / 1000)));
 
     /// <returns>The serial number of the started download (from 1).</returns>
     public int BeginDownload()

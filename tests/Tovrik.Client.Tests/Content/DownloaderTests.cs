@@ -176,6 +176,28 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(expected, site.speedAvg);
     }
 
+    /// <summary>A nanosecond clock, as the platform's is, read from a set timestamp.</summary>
+    private sealed class NanosecondClock(long lStart) : TimeProvider
+    {
+        public long Timestamp = lStart;
+        public override long TimestampFrequency => 1_000_000_000;
+        public override long GetTimestamp() => Timestamp;
+    }
+
+    [Fact]
+    public void Speed_sample_is_right_however_long_the_clock_has_run()
+    {
+        // 10 ms that cross the point where timestamp × 1000 no longer fits 64 bits.
+        var clock = new NanosecondClock(long.MaxValue / 1000 - 5_000_000);
+        var site = new CDVDownloadSite("http://one/", "", clock);
+
+        int sn = site.BeginDownload();
+        clock.Timestamp += 10_000_000;
+        site.EndDownload(sn, 1000);
+
+        Assert.Equal(100_000, site.speedAvg);
+    }
+
     [Fact]
     public void Ring_of_five_samples_gives_average_and_maximum()
     {
