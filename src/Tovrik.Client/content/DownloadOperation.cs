@@ -54,7 +54,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
             if (m_state == EDVDLState.Download && m_www is not null)
                 m_iProgress = (int)(m_www.Progress * 90);
             else if (m_state == EDVDLState.SaveFile && m_current is IDVAsyncOperation save)
-                m_iProgress = 90 + save.progressDetail * 10 / save.progressMax;
+                m_iProgress = 90 + (int)(save.progressDetail * 10L / save.progressMax);
             return m_iProgress;
         }
     }
