@@ -345,9 +345,24 @@ public sealed class NetworkFacadeTests
 
         string[] lines = w.Lines;
         Assert.DoesNotContain(lines, l => l.Contains(NetPeer.GuestPw, StringComparison.Ordinal) || l.Contains(NetPeer.DispatchKey, StringComparison.Ordinal));
+        // The trace log file also holds what the login and the transport wrote.
+        string strLog = string.Concat(Directory.GetFiles(w.Loop.Platform.DataPath, "*.txt", SearchOption.AllDirectories).Select(ReadShared));
+        Assert.Contains("CYLWSLogin::LoginNewGuest DeviceInfo:TestDevice", strLog);
+        foreach (string strSecret in new[] { NetPeer.GuestPw, NetPeer.DispatchKey,
+                     Convert.ToHexStringLower(YLS_WebSocket.YLUTIL.GetKeyFromString(NetPeer.GuestPw)),
+                     Convert.ToHexStringLower(YLS_WebSocket.YLUTIL.GetKeyFromString(NetPeer.DispatchKey)) })
+            Assert.DoesNotContain(strSecret, strLog, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("Str[1]: *** (" + NetPeer.GuestPw.Length + " chars)", lines);
         string[] dump = lines.SkipWhile(l => l != "========== Read Dispatch Message: Action=" + ActA).ToArray();
         Assert.Equal(["Int: 7, -1, ", "Char: 200, ", "Str[0]: hello"], dump[1..4]);
+    }
+
+    // The log file stays open for writing while the run lasts.
+    private static string ReadShared(string strPath)
+    {
+        using var stream = new FileStream(strPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 }
 
