@@ -49,7 +49,15 @@ public class CDVLogFile : IYLLog
             throw new ArgumentOutOfRangeException(nameof(iRotation), iRotation, "CDVLogFile == Out of range, iRotation=" + iRotation);
         m_encoding = Encoding.GetEncoding(iCodePage);
         m_time = time;
-        CDVFile.CreateDirectory(strPath);
+        try
+        {
+            CDVFile.CreateDirectory(strPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Like a failed write: the trace must not stop the caller; each write reports its failure.
+            DVDebug.Error("CDVLogFile == cannot make " + strPath + ": " + e.Message);
+        }
         m_strFile = strPath + strFile;
         m_iShowLogLines = iShowLogLines;
         m_iRotation = iRotation;

@@ -43,6 +43,19 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_fails_the_writes_not_the_caller()
+    {
+        File.WriteAllText(m_dir.File("blocker"), "a file where the folder would be");
+
+        var failure = Record.Exception(() =>
+            new CDVLogFile(m_dir.File("blocker") + "/AppLog/", "TraceLog", 20, CDVLogFile.YLLOG_RotateWeekly, 65001, m_clock)
+                .Write("lost", true));
+
+        Assert.Null(failure);
+        Assert.False(Directory.Exists(m_dir.File("blocker/AppLog")));
+    }
+
+    [Fact]
     public void One_write_splits_into_lines_with_one_stamp()
     {
         var log = NewLog();
