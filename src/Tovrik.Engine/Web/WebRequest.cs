@@ -15,6 +15,10 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
     private const int MaxRedirects = 8;
+
+    // Content-Length sizes the body's array up to this; a larger claim has to be borne out by what arrives.
+    private const int TrustedLengthCap = 32 << 20;
+    private const int UnknownLengthStart = 64 << 10;
     private static readonly Lazy<HttpClient> s_client = new(CreateClient);
 
     private readonly CancellationTokenSource m_cancel = new();
@@ -23,6 +27,7 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
     private long m_contentLength = -1;
     private volatile bool m_aborted;
     private bool m_timedOut;
+    private (int Status, byte[]? Body, string? Error) m_pending;
 
     private WebRequest(string url, SynchronizationContext? context)
     {
@@ -134,32 +139,80 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
             throw new InvalidDataException("Body too large: " + length + " bytes");
         }
 
-        // A Content-Length is only a claim; the buffer starts modest and grows with what actually arrives.
-        using var buffer = new MemoryStream((int)System.Math.Min(length ?? 0, 1 << 20));
+        // The body lands in one array sized from Content-Length, so one that is as long as it says is
+        // handed over as it is, uncopied. The length is only a claim: it sizes the array up to a cap,
+        // and a body without one (or beyond the cap) grows the array with what actually arrives.
+        byte[] buffer = length switch
+        {
+            null => new byte[UnknownLengthStart],
+            0 => [],
+            _ => new byte[(int)System.Math.Min(length.Value, TrustedLengthCap)],
+        };
+        int filled = 0;
+        byte[]? probe = null;
         await using Stream stream = await content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
-        byte[] chunk = new byte[81920];
         while (true)
         {
-            int read = await stream.ReadAsync(chunk, m_cancel.Token).ConfigureAwait(false);
+            if (filled == buffer.Length)
+            {
+                // Full: usually the whole body, which one byte more would contradict.
+                probe ??= new byte[1];
+                if (await stream.ReadAsync(probe, m_cancel.Token).ConfigureAwait(false) == 0)
+                {
+                    break;
+                }
+
+                buffer = Grow(buffer, filled, length);
+                buffer[filled++] = probe[0];
+                Received(1, length);
+                continue;
+            }
+
+            int read = await stream.ReadAsync(buffer.AsMemory(filled), m_cancel.Token).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
             }
 
-            if (buffer.Length + read > Array.MaxLength)
-            {
-                throw new InvalidDataException("Body too large");
-            }
-
-            buffer.Write(chunk, 0, read);
-            long received = Interlocked.Add(ref m_receivedBytes, read);
-            if (length is > 0)
-            {
-                SetProgress((float)System.Math.Min(0.999, received / (double)length.Value));
-            }
+            filled += read;
+            Received(read, length);
         }
 
-        return buffer.ToArray();
+        if (filled < length)
+        {
+            // The transport reports a cut connection itself; this keeps a short body from passing as the file.
+            throw new InvalidDataException("Body cut short: " + filled + " of " + length + " bytes");
+        }
+
+        return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
+    }
+
+    /// <summary>Doubles the array, but not past an announced length the body has not yet reached.</summary>
+    private static byte[] Grow(byte[] buffer, int filled, long? length)
+    {
+        if (filled >= Array.MaxLength)
+        {
+            throw new InvalidDataException("Body too large");
+        }
+
+        long size = System.Math.Max(2L * filled, UnknownLengthStart);
+        if (length > filled)
+        {
+            size = System.Math.Min(size, length.Value);
+        }
+
+        var grown = new byte[(int)System.Math.Min(size, Array.MaxLength)];
+        buffer.AsSpan(0, filled).CopyTo(grown);
+        return grown;
+    }
+
+    private void Received(int count, long? length)
+    {
+        long received = Interlocked.Add(ref m_receivedBytes, count);
+        if (length is > 0)
+        {
+            SetProgress((float)System.Math.Min(0.999, received / (double)length.Value));
+        }
     }
 
     private static string DescribeFailure(Exception ex)
@@ -178,15 +231,18 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
         if (m_context is null)
         {
             Finish(status, body, error);
+            return;
         }
-        else
+
+        // Parked on the request until the loop takes it, so the post carries no state of its own.
+        m_pending = (status, body, error);
+        m_context.Post(static s =>
         {
-            m_context.Post(static s =>
-            {
-                var (request, status, body, error) = ((WebRequest, int, byte[]?, string?))s!;
-                request.Finish(status, body, error);
-            }, (this, status, body, error));
-        }
+            var request = (WebRequest)s!;
+            var (status, body, error) = request.m_pending;
+            request.m_pending = default;
+            request.Finish(status, body, error);
+        }, this);
     }
 
     private void Finish(int status, byte[]? body, string? error)

@@ -19,6 +19,16 @@ public sealed class WebRequestTests : IDisposable
         {
             app.MapGet("/file.bin", () => Results.Bytes(file, "application/octet-stream"));
             app.MapGet("/moved", () => Results.Redirect("/file.bin"));
+            app.MapGet("/unsized/{size:int}", async (HttpContext context, int size) =>
+            {
+                // No Content-Length: Kestrel sends the body chunked, here in three writes.
+                int third = size / 3;
+                await context.Response.Body.WriteAsync(file.AsMemory(0, third));
+                await context.Response.Body.FlushAsync();
+                await context.Response.Body.WriteAsync(file.AsMemory(third, third));
+                await context.Response.Body.WriteAsync(file.AsMemory(2 * third, size - 2 * third));
+            });
+            app.MapGet("/empty", () => Results.Bytes([], "application/octet-stream"));
             app.MapGet("/missing", () => Results.Text("nope", statusCode: 404));
             app.MapGet("/hang", async context =>
             {
@@ -66,6 +76,81 @@ public sealed class WebRequestTests : IDisposable
         {
             Assert.Equal("nope", request.Text);
         }
+    }
+
+    [Theory]
+    [InlineData("/unsized/0", 0)]
+    [InlineData("/unsized/1", 1)]
+    [InlineData("/unsized/65536", 65536)]
+    [InlineData("/unsized/131072", 131072)]
+    [InlineData("/unsized/300000", FileSize)]
+    [InlineData("/empty", 0)]
+    public void A_body_arrives_whole_with_or_without_a_length(string path, int length)
+    {
+        using var engine = new TestEngine();
+        using WebRequest request = WebRequest.Get(m_server.BaseUrl + path);
+        LoopPump.Until(engine.Loop, () => request.IsDone);
+
+        Assert.Null(request.Error);
+        if (path.StartsWith("/unsized", StringComparison.Ordinal))
+        {
+            Assert.Equal(-1, request.ContentLength);
+        }
+
+        Assert.Equal(length, request.ReceivedBytes);
+        Assert.Equal(Enumerable.Range(0, length).Select(i => (byte)(i * 7)), request.Bytes!);
+    }
+
+    [Theory]
+    [InlineData(100, 60, true)]
+    [InlineData(100, 0, true)]
+    [InlineData(100, 100, false)]
+    public async Task A_body_cut_before_its_length_fails_without_a_body(int announced, int sent, bool cut)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Task serve = ServeOnceAsync(listener, announced, sent);
+
+        using WebRequest request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/cut.bin");
+        await request;
+        await serve.WaitAsync(TimeSpan.FromSeconds(20));
+        listener.Stop();
+
+        Assert.True(request.IsDone);
+        if (cut)
+        {
+            Assert.False(string.IsNullOrEmpty(request.Error));
+            Assert.Null(request.Bytes);
+        }
+        else
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(sent, request.Bytes!.Length);
+        }
+    }
+
+    /// <summary>Answers one request with the announced Content-Length, then sends <paramref name="sent"/> bytes and closes.</summary>
+    private static async Task ServeOnceAsync(TcpListener listener, int announced, int sent)
+    {
+        using TcpClient client = await listener.AcceptTcpClientAsync();
+        NetworkStream stream = client.GetStream();
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return;
+            }
+
+            head.Add(one[0]);
+        }
+
+        byte[] response = System.Text.Encoding.ASCII.GetBytes(
+            "HTTP/1.1 200 OK\r\nContent-Length: " + announced + "\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(response);
+        await stream.WriteAsync(new byte[sent]);
+        client.Client.Shutdown(SocketShutdown.Send);
     }
 
     [Fact]
