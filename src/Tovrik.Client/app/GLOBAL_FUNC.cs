@@ -292,7 +292,7 @@ public static class GLOBAL_FUNC
     {
         if (iDecimaldigits < 0 || strRes.Length == 0)
         {
-            string strErr = "[GLOBAL_FUNC] GetDecimalString() Parm Error ：strRes = " + strRes + "  iDecimaldigits = " + iDecimaldigits;
+            string strErr = "[GLOBAL_FUNC] GetDecimalString() Parm Error ：strRes = " + strRes + "  iDecimaldigits = " + iDecimaldigits.ToString(CultureInfo.InvariantCulture);
             DOVANTH.WriteLog(strErr, true);
             DVDebug.Error(strErr);
             return strRes;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Yorlan3;
 
 namespace YLS_WebSocket;
@@ -112,7 +113,7 @@ public class CYLWSLogin : CYLUnit
     {
         if (iPort < 0 || iPort > 65535)
         {
-            WriteLog("CYLLogin.AddPortal == Invalid Port: " + iPort, true);
+            WriteLog("CYLLogin.AddPortal == Invalid Port: " + iPort.ToString(CultureInfo.InvariantCulture), true);
             return;
         }
         var portal = new CPortalData { strHost = strHost, iPort = iPort };

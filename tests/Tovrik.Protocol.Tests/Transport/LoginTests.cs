@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Yorlan3;
 using YLS_WebSocket;
 
@@ -292,9 +293,21 @@ public sealed class LoginTests
     public void AddPortal_takes_ports_0_to_65535_only(int iPort, bool bAdded)
     {
         var run = new Run(-1);
-        run.Login.AddPortal("gateway.example", iPort);
+        // A culture with its own minus sign: the log line keeps the invariant one.
+        var previous = CultureInfo.CurrentCulture;
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NegativeSign = "\u2212";
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            run.Login.AddPortal("gateway.example", iPort);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
         Assert.Equal(bAdded ? 1 : 0, run.Login.PortalCount);
-        Assert.Equal(!bAdded, run.Log.Has("CYLLogin.AddPortal == Invalid Port: " + iPort));
+        Assert.Equal(!bAdded, run.Log.Has("CYLLogin.AddPortal == Invalid Port: " + iPort.ToString(CultureInfo.InvariantCulture)));
     }
 
     [Fact]
