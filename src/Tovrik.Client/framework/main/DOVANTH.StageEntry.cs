@@ -63,7 +63,6 @@ public static partial class DOVANTH
 
     private static IEnumerator EnterStageRoutine(CDVMain main, string strName, object? objArgs, bool bShowLoading, bool bShowCurrentProgress)
     {
-        bool bEnded = false;
         try
         {
             Trace("[DOVANTH] " + ROUTINE_NAME + "<" + strName + ">", true);
@@ -76,8 +75,6 @@ public static partial class DOVANTH
             {
                 // Nothing to load the stage into; the current stage is kept.
                 EntryError("DOVANTH.EnterStage > " + strName + " has no scene");
-                bEnded = true;
-                AbortLoading(false);
                 yield break;
             }
 
@@ -112,7 +109,6 @@ public static partial class DOVANTH
                 if (stageOld.stageName == strName)
                 {
                     EntryError("DOVANTH.EnterStage > Already in " + strName);
-                    bEnded = true;
                     AbortLoading(true);
                     yield break;
                 }
@@ -145,8 +141,6 @@ public static partial class DOVANTH
             if (stageNew is null)
             {
                 EntryError("DOVANTH.EnterStage > stageLoader.CreateStage() fail");
-                bEnded = true;
-                AbortLoading(false);
                 yield break;
             }
 
@@ -163,11 +157,7 @@ public static partial class DOVANTH
                 bool bDone = download?.isDone ?? true;
                 Trace("main.downloader.DownloadBatch(stageData.ary_NeedFiles) isDone=" + bDone + " error=" + (download?.error ?? 0), true);
                 if (!bDone)
-                {
-                    bEnded = true;
-                    AbortLoading(false);
                     yield break;
-                }
                 loading.CurrentProgressDone();
                 yield return null;
                 scenes.RequestMemoryReclaim();
@@ -180,22 +170,14 @@ public static partial class DOVANTH
             {
                 Trace("stageNew.LoadSceneBundle() isDone=" + sceneBundle.isDone + " error=" + sceneBundle.error, true);
                 if (!sceneBundle.isDone)
-                {
-                    bEnded = true;
-                    AbortLoading(false);
                     yield break;
-                }
             }
             loading.CurrentProgressDone();
 
             var sceneLoad = scenes.LoadSceneAsync(strSceneName, LoadSceneMode.Single);
             yield return main.SetLoadingEngine(loading.progress, sceneLoad, loading.CurrentProgressRange(3));
             if (!SceneLoaded(sceneLoad))
-            {
-                bEnded = true;
-                AbortLoading(false);
                 yield break;
-            }
             loading.CurrentProgressDone();
             if (!string.IsNullOrEmpty(data.strSceneFile))
                 stageNew.assets.UnloadBundle(data.strSceneFile, false);
@@ -215,11 +197,7 @@ public static partial class DOVANTH
                 bool bDone = bundles?.isDone ?? true;
                 Trace("[DOVANTH] " + ROUTINE_NAME + " > LoadBundles isDone=" + bDone + " error=" + (bundles?.error ?? 0), true);
                 if (!bDone)
-                {
-                    bEnded = true;
-                    AbortLoading(false);
                     yield break;
-                }
                 loading.CurrentProgressDone();
             }
 
@@ -231,11 +209,7 @@ public static partial class DOVANTH
                     var extra = scenes.LoadSceneAsync(ary_strSceneName[i], LoadSceneMode.Additive);
                     yield return main.SetLoadingEngine(loading.progress, extra, loading.CurrentProgressRange(3));
                     if (!SceneLoaded(extra))
-                    {
-                        bEnded = true;
-                        AbortLoading(false);
                         yield break;
-                    }
                     loading.CurrentProgressDone();
                     scenes.MergeScenes(extra.Scene!, scenes.ActiveScene);
                     Trace("MergeScenes Tick=" + TickOffset(), true);
@@ -253,13 +227,13 @@ public static partial class DOVANTH
             yield return null;
 
             main.SetStatusText("");
-            bEnded = true;
             AbortLoading(true);
         }
         finally
         {
-            // A throwing stage hook or a stopped routine ends the entry too; a new one must be possible.
-            if (!bEnded && m_strStageLoading == strName)
+            // Every other end aborts with the display left shown: a failed step, a throwing stage
+            // hook, a stopped routine. A new entry must be possible.
+            if (m_strStageLoading == strName)
                 AbortLoading(false);
         }
     }
