@@ -23,6 +23,7 @@ namespace Tovrik.Bench;
 /// median is the latency); Burst keeps 64 in flight (messages per second).
 /// </summary>
 [Config(typeof(Columns))]
+[MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]

@@ -9,6 +9,12 @@ namespace Yorlan3;
 /// header with two one-byte checksums, the body, padding to 8 bytes, optionally Blowfish-CBC
 /// enciphered. The same object decodes a byte stream fed in pieces through its receive buffer.
 /// </summary>
+/// <remarks>
+/// Most message objects are only built, copied or read (every queued item is one), so the work
+/// buffer comes into being on first use as a decoder or encoder, and the tables grow to what the
+/// content needs. A decoder gets its buffer and full-size tables at once on its first feed; after
+/// warm-up, building, encoding and decoding allocate nothing but the decoded strings.
+/// </remarks>
 public class CYLMessage
 {
     public const int YLMSG_DefaultSize = 8192;
@@ -40,10 +46,10 @@ public class CYLMessage
     private int m_iDataSize;
     private int m_iAction;
     private uint m_uiSN;
-    private readonly int[] m_ary_iInt;
-    private readonly byte[] m_ary_byChar;
-    private readonly string[] m_ary_strString;
-    private byte[] m_baBuffer;
+    private int[] m_ary_iInt = [];
+    private byte[] m_ary_byChar = [];
+    private string[] m_ary_strString = [];
+    private byte[] m_baBuffer = [];
     private int m_iReadPos;
     private int m_iWritePos;
     private int m_iPendingSize;
@@ -64,12 +70,6 @@ public class CYLMessage
         m_iMaxMsgSize = iMaxMsgSize;
         m_encoding = Encoding.GetEncoding(iCodePage);
         m_iCipherType = YLMSG_CT.None;
-        m_ary_iInt = new int[iMaxMsgSize / 4];
-        m_ary_byChar = new byte[iMaxMsgSize];
-        m_ary_strString = new string[iMaxMsgSize / YLMSG_AvgStrLen];
-        Array.Fill(m_ary_strString, "");
-        // Three times the size: UTF-8 text may take up to three bytes per counted UTF-16 unit.
-        m_baBuffer = new byte[3 * iMaxMsgSize];
         m_uiSN = s_random.Random32();
     }
 
@@ -80,11 +80,25 @@ public class CYLMessage
 
     public uint SN => m_uiSN;
 
-    /// <summary>The char table; only the first <see cref="CharCount"/> bytes are valid.</summary>
-    public byte[] CharArray => m_ary_byChar;
+    /// <summary>The char table at its full size; only the first <see cref="CharCount"/> bytes are valid.</summary>
+    /// <remarks>Full size, because a caller may fill it before setting <see cref="CharCount"/>.</remarks>
+    public byte[] CharArray
+    {
+        get
+        {
+            Grow(ref m_ary_byChar, CharSlots, CharSlots);
+            return m_ary_byChar;
+        }
+    }
 
     /// <summary>Encoder output (<see cref="EncodeFrom"/>) and receive buffer (<see cref="ReadFromBytes"/>).</summary>
-    public byte[] Buffer => m_baBuffer;
+    public byte[] Buffer => WorkBuffer();
+
+    private int IntSlots => m_iMaxMsgSize / 4;
+
+    private int CharSlots => m_iMaxMsgSize;
+
+    private int StrSlots => m_iMaxMsgSize / YLMSG_AvgStrLen;
 
     public int IntCount
     {
@@ -93,6 +107,7 @@ public class CYLMessage
         {
             if (value < 0 || ContentSize(value, m_iCharCount, m_iStrBytes) > m_iMaxMsgSize)
                 throw new CYLException(-103, value, "CYLMessage::IntCount == Set value is out of range");
+            Grow(ref m_ary_iInt, value, IntSlots);
             m_iIntCount = value;
         }
     }
@@ -104,6 +119,7 @@ public class CYLMessage
         {
             if (value < 0 || ContentSize(m_iIntCount, value, m_iStrBytes) > m_iMaxMsgSize)
                 throw new CYLException(-103, value, "CYLMessage::CharCount == Set value is out of range");
+            Grow(ref m_ary_byChar, value, CharSlots);
             m_iCharCount = value;
         }
     }
@@ -113,8 +129,9 @@ public class CYLMessage
         get => m_iStrCount;
         set
         {
-            if (value < 0 || value > m_ary_strString.Length)
+            if (value < 0 || value > StrSlots)
                 throw new CYLException(-103, value, "CYLMessage::StrCount == Set value is out of range");
+            GrowStrings(value);
             for (int i = m_iStrCount; i < value; i++)
                 m_ary_strString[i] = "";
             long lStrBytes = CountStrBytes(value);
@@ -207,8 +224,9 @@ public class CYLMessage
         if (idx >= m_iStrCount)
         {
             iNewCount = idx + 1;
-            if (iNewCount > m_ary_strString.Length)
+            if (iNewCount > StrSlots)
                 throw new CYLException(-103, iNewCount, "CYLMessage::StrCount == Set value is out of range");
+            GrowStrings(iNewCount);
             for (int i = m_iStrCount; i < iNewCount; i++)
                 m_ary_strString[i] = "";
             lStrBytes = CountStrBytes(iNewCount);
@@ -227,7 +245,7 @@ public class CYLMessage
     {
         if ((long)idx + iSize + 4L * m_iIntCount + m_iStrBytes + YLMSG_HeaderSize > m_iMaxMsgSize)
             throw new CYLException(-611, iSize, "CYLMessage::MemToChar == MsgSize is too big. iSize=" + iSize);
-        // The char table is allocated at the maximum size, so the check above keeps the copy inside it.
+        Grow(ref m_ary_byChar, idx + iSize, CharSlots);
         Array.Copy(baBuf, 0, m_ary_byChar, idx, iSize);
         CharCount = idx + iSize;
     }
@@ -287,8 +305,11 @@ public class CYLMessage
     {
         ArgumentNullException.ThrowIfNull(msg);
         // The whole size, not only each table: a copy past this maximum could be neither encoded nor extended.
-        if (msg.MsgSize() > m_iMaxMsgSize || msg.m_iStrCount > m_ary_strString.Length)
+        if (msg.MsgSize() > m_iMaxMsgSize || msg.m_iStrCount > StrSlots)
             throw new CYLException(-611, msg.MsgSize(), "CYLMessage::Copy == MsgSize is too big");
+        Grow(ref m_ary_iInt, msg.m_iIntCount, IntSlots);
+        Grow(ref m_ary_byChar, msg.m_iCharCount, CharSlots);
+        GrowStrings(msg.m_iStrCount);
         m_uiSN = bCopySN ? msg.m_uiSN : unchecked(m_uiSN + 1);
         m_iDataSize = msg.m_iDataSize;
         m_iAction = msg.m_iAction;
@@ -372,7 +393,7 @@ public class CYLMessage
         if (Msg is null)
             return -100;
         m_uiSN = bCopySN ? Msg.m_uiSN : unchecked(m_uiSN + 1);
-        byte[]? buf = m_baBuffer;
+        byte[]? buf = WorkBuffer();
         int iResult = EncodeMsg(ref buf, Msg, m_uiSN);
         m_baBuffer = buf!;
         return iResult;
@@ -387,6 +408,7 @@ public class CYLMessage
     public int ReadFromBytes(byte[] Data, int iOffset, int iLength)
     {
         ArgumentNullException.ThrowIfNull(Data);
+        PrepareDecoder();
         if (iOffset < 0)
             iOffset = 0;
         int iAvailable = Data.Length - iOffset;
@@ -411,6 +433,7 @@ public class CYLMessage
         m_iDataSize = 0;
         int iRead = m_iReadPos;
         int iBuffered = m_iWritePos - iRead;
+        // Also the path of an object never fed: its buffer does not exist yet.
         if (iBuffered < YLMSG_HeaderSize)
             return 0;
 
@@ -481,7 +504,7 @@ public class CYLMessage
 
         int iStrs = bc.ToUInt16(buf, iRead + 12);
         // Each string needs at least its terminator, and the table has a fixed number of slots.
-        if (iStrBytes < iStrs || iStrs > m_ary_strString.Length)
+        if (iStrBytes < iStrs || iStrs > StrSlots)
             return -612;
 
         // Counts are stored only once they fit, so a rejected header never leaves counts that
@@ -553,6 +576,41 @@ public class CYLMessage
         m_iPendingSize = 0;
         m_iAction = 0;
         return iError;
+    }
+
+    // Three times the size: UTF-8 text may take up to three bytes per counted UTF-16 unit.
+    private byte[] WorkBuffer()
+    {
+        if (m_baBuffer.Length == 0)
+            m_baBuffer = new byte[3 * m_iMaxMsgSize];
+        return m_baBuffer;
+    }
+
+    // Only fed objects decode, and they decode any count the header allows: everything at full size once.
+    private void PrepareDecoder()
+    {
+        WorkBuffer();
+        Grow(ref m_ary_iInt, IntSlots, IntSlots);
+        Grow(ref m_ary_byChar, CharSlots, CharSlots);
+        GrowStrings(StrSlots);
+    }
+
+    // Grows a table to hold iNeeded slots, doubling so that building one item at a time stays cheap;
+    // existing slots keep their content. A copy out of an empty table gets exactly what it needs.
+    private static void Grow<T>(ref T[] table, int iNeeded, int iLimit)
+    {
+        if (iNeeded <= table.Length)
+            return;
+        int iSize = Math.Min(Math.Max(iNeeded, 2 * table.Length), iLimit);
+        Array.Resize(ref table, iSize);
+    }
+
+    // New string slots read as empty, never null, even before a count reaches them.
+    private void GrowStrings(int iNeeded)
+    {
+        int iOld = m_ary_strString.Length;
+        Grow(ref m_ary_strString, iNeeded, StrSlots);
+        Array.Fill(m_ary_strString, "", iOld, m_ary_strString.Length - iOld);
     }
 
     private static int RoundUp(int iSize) => (iSize + PadUnit - 1) & ~(PadUnit - 1);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Yorlan3;
 
@@ -110,10 +111,15 @@ public class CWSConnManager : CYLUnit
                 return;
         }
 
-        // Text that is not hex throws here: a receive failure that ends the connection.
-        byte[] data = YLUTIL.FromHexString(wsd.ReadText());
-        if (data.Length == 0)
+        string strText = wsd.ReadText();
+        if (strText.Length == 0)
             return;
+        int iLength = strText.Length / 2;
+        byte[] data = conn.RecvBytes(iLength);
+        // Text that is not hex throws here: a receive failure that ends the connection.
+        if (strText.Length % 2 != 0
+            || Convert.FromHexString(strText, data.AsSpan(0, iLength), out _, out _) != OperationStatus.Done)
+            throw new FormatException("CWSConnManager::OnWSRead == received text is not hex");
 
         // A websocket message may hold more than the decoder has room for: feed it in turns,
         // decoding between them, so that no received byte is dropped.
@@ -122,14 +128,14 @@ public class CWSConnManager : CYLUnit
         {
             int iTaken;
             lock (conn.msgRecv)
-                iTaken = conn.msgRecv.ReadFromBytes(data, iOffset, data.Length - iOffset);
+                iTaken = conn.msgRecv.ReadFromBytes(data, iOffset, iLength - iOffset);
             if (m_Log is not null)
-                WriteLog("[CWSConnManager.OnWSRead] ReadSize=" + iTaken + " Data.Length=" + data.Length, false);
+                WriteLog("[CWSConnManager.OnWSRead] ReadSize=" + iTaken + " Data.Length=" + iLength, false);
             iOffset += iTaken;
 
             if (!DeliverDecoded(conn, wsd))
                 return;
-            if (iOffset >= data.Length)
+            if (iOffset >= iLength)
                 return;
             if (iTaken == 0)
             {

@@ -23,6 +23,8 @@ public sealed class CWSConnect
     public int iSendMsgCount;
     public int iSendBytes;
     public int iStartTick;
+    // The bytes of the last received hex text, kept for the next: only this connection's receive loop uses it.
+    private byte[] m_baRecvBytes = [];
 
     public CWSConnect(IYLWebSocket wsd, uint uiType, int iStartTick)
     {
@@ -30,6 +32,14 @@ public sealed class CWSConnect
         mqMsg.uiType = uiType;
         mqMsg.uiID = (uint)wsd.id;
         this.iStartTick = iStartTick;
+    }
+
+    /// <summary>A buffer of at least <paramref name="iSize"/> bytes for the receive path, reused between messages.</summary>
+    internal byte[] RecvBytes(int iSize)
+    {
+        if (m_baRecvBytes.Length < iSize)
+            m_baRecvBytes = new byte[iSize];
+        return m_baRecvBytes;
     }
 
     public void SetKey(YLMSG_CT cipherType, byte[] key)
