@@ -15,7 +15,7 @@ namespace Tovrik.Bench;
 /// completion runs inline): a small body shows what starting a request costs, a 200 KiB one (the
 /// downloader's file) what the body costs; with and without a Content-Length.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class WebRequestBench
 {
     private WebApplication m_site = null!;

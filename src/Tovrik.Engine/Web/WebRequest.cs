@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -140,69 +141,75 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
         }
 
         // The body lands in one array sized from Content-Length, so one that is as long as it says is
-        // handed over as it is, uncopied. The length is only a claim: it sizes the array up to a cap,
-        // and a body without one (or beyond the cap) grows the array with what actually arrives.
-        byte[] buffer = length switch
-        {
-            null => new byte[UnknownLengthStart],
-            0 => [],
-            _ => new byte[(int)System.Math.Min(length.Value, TrustedLengthCap)],
-        };
+        // handed over as it is, uncopied. The length is only a claim and sizes the array up to a cap;
+        // a body without one, or beyond the cap, grows in pooled arrays and is copied out once at the end.
+        bool sized = length <= TrustedLengthCap;
+        byte[] buffer = !sized ? ArrayPool<byte>.Shared.Rent(UnknownLengthStart) : length == 0 ? [] : new byte[length!.Value];
         int filled = 0;
         byte[]? probe = null;
-        await using Stream stream = await content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
-        while (true)
+        try
         {
-            if (filled == buffer.Length)
+            await using Stream stream = await content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false);
+            while (true)
             {
-                // Full: usually the whole body, which one byte more would contradict.
-                probe ??= new byte[1];
-                if (await stream.ReadAsync(probe, m_cancel.Token).ConfigureAwait(false) == 0)
+                if (filled == buffer.Length)
+                {
+                    // Full: for a sized array usually the whole body, which one byte more would contradict.
+                    probe ??= new byte[1];
+                    if (await stream.ReadAsync(probe, m_cancel.Token).ConfigureAwait(false) == 0)
+                    {
+                        break;
+                    }
+
+                    buffer = Grow(buffer, filled, sized);
+                    sized = false;
+                    buffer[filled++] = probe[0];
+                    Received(1, length);
+                    continue;
+                }
+
+                int read = await stream.ReadAsync(buffer.AsMemory(filled), m_cancel.Token).ConfigureAwait(false);
+                if (read == 0)
                 {
                     break;
                 }
 
-                buffer = Grow(buffer, filled, length);
-                buffer[filled++] = probe[0];
-                Received(1, length);
-                continue;
+                filled += read;
+                Received(read, length);
             }
 
-            int read = await stream.ReadAsync(buffer.AsMemory(filled), m_cancel.Token).ConfigureAwait(false);
-            if (read == 0)
+            if (filled < length)
             {
-                break;
+                // The transport reports a cut connection itself; this keeps a short body from passing as the file.
+                throw new InvalidDataException("Body cut short: " + filled + " of " + length + " bytes");
             }
 
-            filled += read;
-            Received(read, length);
+            return sized ? buffer : buffer.AsSpan(0, filled).ToArray();
         }
-
-        if (filled < length)
+        finally
         {
-            // The transport reports a cut connection itself; this keeps a short body from passing as the file.
-            throw new InvalidDataException("Body cut short: " + filled + " of " + length + " bytes");
+            if (!sized)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
-
-        return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
     }
 
-    /// <summary>Doubles the array, but not past an announced length the body has not yet reached.</summary>
-    private static byte[] Grow(byte[] buffer, int filled, long? length)
+    /// <summary>Moves what has arrived into a pooled array twice the size, giving back the old one if it was pooled.</summary>
+    private static byte[] Grow(byte[] buffer, int filled, bool sized)
     {
         if (filled >= Array.MaxLength)
         {
             throw new InvalidDataException("Body too large");
         }
 
-        long size = System.Math.Max(2L * filled, UnknownLengthStart);
-        if (length > filled)
+        byte[] grown = ArrayPool<byte>.Shared.Rent((int)System.Math.Min(System.Math.Max(2L * filled, UnknownLengthStart), Array.MaxLength));
+        buffer.AsSpan(0, filled).CopyTo(grown);
+        if (!sized)
         {
-            size = System.Math.Min(size, length.Value);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        var grown = new byte[(int)System.Math.Min(size, Array.MaxLength)];
-        buffer.AsSpan(0, filled).CopyTo(grown);
         return grown;
     }
 
