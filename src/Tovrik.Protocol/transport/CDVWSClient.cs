@@ -40,18 +40,40 @@ public class CDVWSClient : CYLUnit, IYLMsgHandler
 
     public int maxMsgSize => m_iMaxMsgSize;
 
+    /// <summary>How often the client pings the server; read by <see cref="Open"/>.</summary>
+    public TimeSpan keepAliveInterval { get; set; } = CYLWebSocket.DEFAULT_KEEPALIVE_INTERVAL;
+
+    /// <summary>
+    /// How long a ping may go unanswered before the connection is given up; read by <see cref="Open"/>.
+    /// A peer that stays silent (frozen, cable pulled) then fails the pending receive, which ends the
+    /// connection with its one disconnect notice instead of leaving it open for ever.
+    /// </summary>
+    public TimeSpan keepAliveTimeout { get; set; } = CYLWebSocket.DEFAULT_KEEPALIVE_TIMEOUT;
+
     /// <summary>Starts connecting; the outcome arrives later as a <c>YLMQ_CONNECT</c> item, or only as a log line.</summary>
     public int Open(string strHost, int iPort, YLMSG_CT cipherType, byte[] baConnKey)
     {
         Trace("CDVWSClient.Open");
         if (m_cws is not null)
             throw new InvalidOperationException("CDVWSClient::Open == a client opens one connection only");
+        // Settings first: a value the platform refuses throws before the client has changed state.
+        var cws = new ClientWebSocket();
+        try
+        {
+            cws.Options.KeepAliveInterval = keepAliveInterval;
+            cws.Options.KeepAliveTimeout = keepAliveTimeout;
+        }
+        catch
+        {
+            cws.Dispose();
+            throw;
+        }
         m_strHost = strHost;
         m_iPort = iPort;
         m_strUrl = "ws://" + strHost + ":" + iPort.ToString(CultureInfo.InvariantCulture);
         m_conns = new CWSConnManager(GetTracer, GetLogFile, cipherType, baConnKey, this, iPort, false);
         m_tokenSrc = new CancellationTokenSource();
-        m_cws = new ClientWebSocket();
+        m_cws = cws;
         _ = Connect(m_cws, m_tokenSrc.Token);
         return 0;
     }

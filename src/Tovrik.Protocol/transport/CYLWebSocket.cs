@@ -21,6 +21,11 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
     public const int MAX_WSOCKET_ID = 2147483647;
     public const int DEFAULT_BUFFER_SIZE = 65536;
 
+    // Keep-alive for both ends: a ping every interval, and a connection whose peer leaves a ping
+    // unanswered this long is aborted, so a silent peer is noticed within about 35 s.
+    public static readonly TimeSpan DEFAULT_KEEPALIVE_INTERVAL = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan DEFAULT_KEEPALIVE_TIMEOUT = TimeSpan.FromSeconds(20);
+
     public FN_WSOCKET_EVENT? OnRead;
     public FN_WSOCKET_EVENT? OnDisconnect;
 

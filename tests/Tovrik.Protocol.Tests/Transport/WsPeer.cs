@@ -66,7 +66,8 @@ internal sealed class WsPeer : IYLMsgHandler, IAsyncDisposable
         set => Volatile.Write(ref m_iTick, value);
     }
 
-    public static async Task<WsPeer> StartAsync(string strKey, Func<WebSocket, CancellationToken, Task>? raw = null, bool bDebug = false)
+    public static async Task<WsPeer> StartAsync(string strKey, Func<WebSocket, CancellationToken, Task>? raw = null, bool bDebug = false,
+        WebSocketAcceptContext? accept = null)
     {
         var peer = new WsPeer();
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -83,7 +84,7 @@ internal sealed class WsPeer : IYLMsgHandler, IAsyncDisposable
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync(accept ?? new WebSocketAcceptContext());
             if (raw is not null)
             {
                 await raw(ws, stopping);
