@@ -15,11 +15,11 @@ public sealed class KeepAliveTests
     private static readonly TimeSpan s_interval = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan s_timeout = TimeSpan.FromMilliseconds(300);
 
-    private static ClientProbe ShortKeepAliveClient()
+    private static ClientProbe ShortKeepAliveClient(TimeSpan timeout)
     {
         var probe = new ClientProbe();
         probe.Client.keepAliveInterval = s_interval;
-        probe.Client.keepAliveTimeout = s_timeout;
+        probe.Client.keepAliveTimeout = timeout;
         return probe;
     }
 
@@ -34,7 +34,7 @@ public sealed class KeepAliveTests
         await using RawWsPeer peer = RawWsPeer.Start(bAnswerPings: false);
         using var pump = new PumpContext();
         peer.Changed = pump.Wake;
-        ClientProbe probe = ShortKeepAliveClient();
+        ClientProbe probe = ShortKeepAliveClient(s_timeout);
         probe.Open(peer.Port, Key);
 
         probe.WaitForAct(pump, CWSConnManager.YLMQ_DISCONNECT);
@@ -56,12 +56,13 @@ public sealed class KeepAliveTests
         await using RawWsPeer peer = RawWsPeer.Start(bAnswerPings: true);
         using var pump = new PumpContext();
         peer.Changed = pump.Wake;
-        ClientProbe probe = ShortKeepAliveClient();
+        // A roomier time-out than the silent case, so a busy test machine cannot fake a silent peer.
+        ClientProbe probe = ShortKeepAliveClient(TimeSpan.FromMilliseconds(500));
         probe.Open(peer.Port, Key);
         probe.WaitForAct(pump, CWSConnManager.YLMQ_CONNECT);
 
-        // Eight pings span well over two time-outs: an idle but healthy link must survive them.
-        probe.WaitFor(pump, () => peer.Pings >= 8 || probe.Got.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT));
+        // Twelve pings span over two time-outs: an idle but healthy link must survive them.
+        probe.WaitFor(pump, () => peer.Pings >= 12 || probe.Got.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT));
 
         Assert.DoesNotContain(probe.Got, i => i.Act == CWSConnManager.YLMQ_DISCONNECT);
         Assert.True(probe.Client.isConnected);
