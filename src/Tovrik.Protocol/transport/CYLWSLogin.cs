@@ -129,43 +129,41 @@ public class CYLWSLogin : CYLUnit
         m_ary_strParams = ary_strParams is null ? [] : (string[])ary_strParams.Clone();
     }
 
-    public void LoginNewGuest(string strDeviceInfo, string strSourceType, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
-    {
-        WriteLog("CYLWSLogin::LoginNewGuest DeviceInfo:" + strDeviceInfo, true);
-        if (!CanStartLogin())
-            return;
-        m_strLoginID = strDeviceInfo;
-        m_strPW = "";
-        m_eLoginType = TPortalLoginType.Free;
-        m_strDeviceInfo = strDeviceInfo;
-        m_strSourceType = strSourceType;
-        m_fnResult = fnResult;
-        m_fnComplete = fnComplete;
-        m_iConnectProtocol = CLSV_ConnectNewGuest;
-        LoginBase();
-        WriteLog("CYLWSLogin::LoginNewGuest === end of function", true);
-    }
+    public void LoginNewGuest(string strDeviceInfo, string strSourceType, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete) =>
+        StartNewGuest("LoginNewGuest", strDeviceInfo, strDeviceInfo, strSourceType, fnResult, fnComplete);
 
-    public void LoginGuest(string strUserID, string strPW, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
-    {
-        WriteLog("CYLWSLogin::LoginGuest ID:" + strUserID, true);
-        if (!CanStartLogin())
-            return;
-        m_eLoginType = TPortalLoginType.Normal;
-        m_strLoginID = strUserID;
-        m_strPW = strPW;
-        m_fnResult = fnResult;
-        m_fnComplete = fnComplete;
-        m_iConnectProtocol = CLSV_ConnectGuest;
-        m_baNewKey = YLUTIL.GetKeyFromString(strPW);
-        LoginBase();
-        WriteLog("CYLWSLogin::LoginGuest === end of function", true);
-    }
+    public void LoginGuest(string strUserID, string strPW, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete) =>
+        StartKnownGuest("LoginGuest", strUserID, strPW, fnResult, fnComplete);
 
     /// <summary>A login with an id and password: the known-guest sequence under that password's key.</summary>
-    public void Login(string strUserID, string strPW, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
+    public void Login(string strUserID, string strPW, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete) =>
+        StartKnownGuest("Login", strUserID, strPW, fnResult, fnComplete);
+
+    /// <summary>A login without an account: the new-guest sequence with the device text.</summary>
+    public void LoginFree(string strDeviceInfo, string strSourceType, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete) =>
+        StartNewGuest("LoginFree", "", strDeviceInfo, strSourceType, fnResult, fnComplete);
+
+    private void StartNewGuest(string strCall, string strLoginID, string strDeviceInfo, string strSourceType,
+        FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
     {
-        WriteLog("CYLWSLogin::Login ID:" + strUserID, true);
+        WriteLog("CYLWSLogin::" + strCall + " DeviceInfo:" + strDeviceInfo, true);
+        if (!CanStartLogin())
+            return;
+        m_strLoginID = strLoginID;
+        m_strPW = "";
+        m_eLoginType = TPortalLoginType.Free;
+        m_strDeviceInfo = strDeviceInfo;
+        m_strSourceType = strSourceType;
+        m_fnResult = fnResult;
+        m_fnComplete = fnComplete;
+        m_iConnectProtocol = CLSV_ConnectNewGuest;
+        LoginBase();
+        WriteLog("CYLWSLogin::" + strCall + " === end of function", true);
+    }
+
+    private void StartKnownGuest(string strCall, string strUserID, string strPW, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
+    {
+        WriteLog("CYLWSLogin::" + strCall + " ID:" + strUserID, true);
         if (!CanStartLogin())
             return;
         m_eLoginType = TPortalLoginType.Normal;
@@ -176,25 +174,7 @@ public class CYLWSLogin : CYLUnit
         m_iConnectProtocol = CLSV_ConnectGuest;
         m_baNewKey = YLUTIL.GetKeyFromString(strPW);
         LoginBase();
-        WriteLog("CYLWSLogin::Login === end of function", true);
-    }
-
-    /// <summary>A login without an account: the new-guest sequence with the device text.</summary>
-    public void LoginFree(string strDeviceInfo, string strSourceType, FN_LoginResult? fnResult, FN_DispatchComplete? fnComplete)
-    {
-        WriteLog("CYLWSLogin::LoginFree DeviceInfo:" + strDeviceInfo, true);
-        if (!CanStartLogin())
-            return;
-        m_eLoginType = TPortalLoginType.Free;
-        m_strLoginID = "";
-        m_strPW = "";
-        m_strDeviceInfo = strDeviceInfo;
-        m_strSourceType = strSourceType;
-        m_fnResult = fnResult;
-        m_fnComplete = fnComplete;
-        m_iConnectProtocol = CLSV_ConnectNewGuest;
-        LoginBase();
-        WriteLog("CYLWSLogin::LoginFree === end of function", true);
+        WriteLog("CYLWSLogin::" + strCall + " === end of function", true);
     }
 
     public void StopLogin()
