@@ -4,12 +4,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Dovanth5;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tovrik.Engine;
 
 namespace Tovrik.Bench;
@@ -60,11 +55,7 @@ public class DownloadBench
 
     internal static WebApplication StartSite(IReadOnlyDictionary<string, byte[]> bodies, out string strUrl)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.Run(async ctx =>
+        WebApplication app = LoopbackSites.Start(site => site.Run(async ctx =>
         {
             if (!bodies.TryGetValue(ctx.Request.Path.Value ?? "", out var body))
             {
@@ -74,9 +65,8 @@ public class DownloadBench
             ctx.Response.ContentType = "application/octet-stream";
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body);
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        strUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/";
+        }), out int iPort);
+        strUrl = "http://127.0.0.1:" + iPort + "/";
         return app;
     }
 

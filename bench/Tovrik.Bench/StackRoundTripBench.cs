@@ -5,9 +5,6 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Dovanth5;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tovrik.Engine;
 using Yorlan3;
 using YLS_WebSocket;
@@ -101,7 +98,7 @@ public class StackRoundTripBench
     [GlobalSetup]
     public void Setup()
     {
-        m_server = StartServer(out int iPort);
+        m_server = LoopbackSites.StartWebSocketEcho(YLUTIL.GetKeyFromString(DispatchKey), new EchoServer(), out int iPort);
         m_loop = new EngineLoop(new EngineLoopOptions { TargetFrameRate = 0, DataPath = Path.Combine(Path.GetTempPath(), "tvk-stack-bench") });
         m_loop.LogExceptionsToStandardError = true;
         SynchronizationContext.SetSynchronizationContext(m_loop.SynchronizationContext);
@@ -125,7 +122,7 @@ public class StackRoundTripBench
         m_baText = Encoding.UTF8.GetBytes(YLUTIL.ToHexString(encoder.Buffer, 0, iLen));
 
         m_bare = new ClientWebSocket();
-        Task connect = m_bare.ConnectAsync(new Uri("ws://127.0.0.1:" + iPort + "/raw"), CancellationToken.None);
+        Task connect = m_bare.ConnectAsync(new Uri("ws://127.0.0.1:" + iPort + LoopbackSites.RawEchoPath), CancellationToken.None);
         StepUntil(() => connect.IsCompleted);
         connect.GetAwaiter().GetResult();
     }
@@ -214,66 +211,6 @@ public class StackRoundTripBench
                 throw new TimeoutException("no echo within 30 s");
             m_loop.SynchronizationContext.WaitForWork(TimeSpan.FromSeconds(1));
             m_loop.Step();
-        }
-    }
-
-    private static WebApplication StartServer(out int iPort)
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        WebApplication app = builder.Build();
-        app.UseWebSockets();
-        CancellationToken stopping = app.Lifetime.ApplicationStopping;
-        CWSConnManager? manager = null;
-        app.Run(async ctx =>
-        {
-            if (!ctx.WebSockets.IsWebSocketRequest)
-            {
-                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-            using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            if (ctx.Request.Path == "/raw")
-            {
-                await RawEcho(ws, stopping);
-                return;
-            }
-            var cws = new CYLWebSocket(null, null, stopping, CYLWebSocket.DEFAULT_BUFFER_SIZE)
-            {
-                OnRead = manager!.OnWSRead,
-                OnDisconnect = manager.OnWSDisonnect,
-            };
-            await cws.Accept(ws, ctx.Connection.RemoteIpAddress?.ToString() ?? "", manager.OnWSConnect);
-        });
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
-        iPort = new Uri(app.Urls.First()).Port;
-        manager = new CWSConnManager(null, null, YLMSG_CT.Blowfish16, YLUTIL.GetKeyFromString(DispatchKey), new EchoServer(), iPort, false);
-        return app;
-    }
-
-    private static async Task RawEcho(WebSocket ws, CancellationToken token)
-    {
-        var buffer = new byte[CYLWebSocket.DEFAULT_BUFFER_SIZE];
-        try
-        {
-            while (true)
-            {
-                int iSize = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await ws.ReceiveAsync(buffer.AsMemory(iSize), token);
-                    if (r.MessageType == WebSocketMessageType.Close)
-                        return;
-                    iSize += r.Count;
-                }
-                while (!r.EndOfMessage);
-                await ws.SendAsync(buffer.AsMemory(0, iSize), WebSocketMessageType.Text, true, token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-        {
         }
     }
 }

@@ -6,12 +6,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Yorlan3;
 using YLS_WebSocket;
 
@@ -53,7 +47,7 @@ public class TransportBench
     [GlobalSetup]
     public void Setup()
     {
-        m_server = StartServer(out int iPort);
+        m_server = LoopbackSites.StartWebSocketEcho(YLUTIL.GetKeyFromString(Key), new EchoHandler(), out int iPort);
         m_pump = new Pump();
         m_pump.Install();
 
@@ -78,7 +72,7 @@ public class TransportBench
         m_baText = Encoding.UTF8.GetBytes(YLUTIL.ToHexString(encoder.Buffer, 0, iLen));
 
         m_bare = new ClientWebSocket();
-        Task connectBare = ConnectBare(new Uri("ws://127.0.0.1:" + iPort + "/echo"));
+        Task connectBare = ConnectBare(new Uri("ws://127.0.0.1:" + iPort + LoopbackSites.RawEchoPath));
         m_pump.RunUntil(() => connectBare.IsCompleted);
         connectBare.GetAwaiter().GetResult();
     }
@@ -165,68 +159,7 @@ public class TransportBench
         return iBytes;
     }
 
-    /// <summary>The server side of both: "/" speaks through a connection manager and echoes each message, "/echo" echoes raw text.</summary>
-    private static WebApplication StartServer(out int iPort)
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        WebApplication app = builder.Build();
-        app.UseWebSockets();
-        var echo = new EchoHandler();
-        var manager = new CWSConnManager(null, null, YLMSG_CT.Blowfish16, YLUTIL.GetKeyFromString(Key), echo, 0, false);
-        CancellationToken stopping = app.Lifetime.ApplicationStopping;
-        app.Run(async ctx =>
-        {
-            if (!ctx.WebSockets.IsWebSocketRequest)
-            {
-                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-            using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            if (ctx.Request.Path == "/echo")
-            {
-                await RawEcho(ws, stopping);
-                return;
-            }
-            var cws = new CYLWebSocket(null, null, stopping, CYLWebSocket.DEFAULT_BUFFER_SIZE)
-            {
-                OnRead = manager.OnWSRead,
-                OnDisconnect = manager.OnWSDisonnect,
-            };
-            await cws.Accept(ws, ctx.Connection.RemoteIpAddress?.ToString() ?? "", manager.OnWSConnect);
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        string strUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        iPort = new Uri(strUrl).Port;
-        return app;
-    }
-
-    private static async Task RawEcho(WebSocket ws, CancellationToken token)
-    {
-        var buf = new byte[CYLWebSocket.DEFAULT_BUFFER_SIZE];
-        try
-        {
-            while (true)
-            {
-                int iLen = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await ws.ReceiveAsync(buf.AsMemory(iLen), token);
-                    if (r.MessageType == WebSocketMessageType.Close)
-                        return;
-                    iLen += r.Count;
-                }
-                while (!r.EndOfMessage);
-                await ws.SendAsync(buf.AsMemory(0, iLen), WebSocketMessageType.Text, true, token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-        {
-        }
-    }
-
+    /// <summary>The server side of the stack: each message back on its connection.</summary>
     private sealed class EchoHandler : IYLMsgHandler
     {
         private YLMSG.FN_SEND_MSG? m_fnSendMsg;

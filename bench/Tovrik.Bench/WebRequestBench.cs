@@ -1,11 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tovrik.Engine;
 
 namespace Tovrik.Bench;
@@ -32,12 +26,8 @@ public class WebRequestBench
     {
         var body = new byte[Size];
         new Random(3).NextBytes(body);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        m_site = builder.Build();
         bool known = KnownLength;
-        m_site.Run(async ctx =>
+        m_site = LoopbackSites.Start(site => site.Run(async ctx =>
         {
             ctx.Response.ContentType = "application/octet-stream";
             if (known)
@@ -45,9 +35,8 @@ public class WebRequestBench
             // Without a length Kestrel sends the body chunked; two writes make two chunks.
             await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
             await ctx.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
-        });
-        m_site.StartAsync().GetAwaiter().GetResult();
-        m_url = m_site.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/file.bin";
+        }), out int iPort);
+        m_url = "http://127.0.0.1:" + iPort + "/file.bin";
     }
 
     [Benchmark]
