@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Tovrik.Engine;
+
+/// <summary>
+/// White, anti-aliased shapes drawn in code, for definitions that need a finished look without
+/// picture files: a style's colour tints them. Each sprite and its texture carry the given name, so
+/// that scene files can refer to them once they are registered (<see cref="LoadedAssets.BuiltIn"/>
+/// or a bundle).
+/// </summary>
+public static class UiShapes
+{
+    /// <summary>A rounded rectangle, nine-sliced by its corner radius, so it keeps its corners at any size.</summary>
+    public static Sprite RoundedRect(string name, int radius)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(radius, 1);
+        int size = radius * 2 + 2;
+        var texture = Draw(name, size, size, (x, y) =>
+        {
+            float cx = Math.Clamp(x, radius, size - radius), cy = Math.Clamp(y, radius, size - radius);
+            return radius - Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy));
+        });
+        return new Sprite(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius)) { Name = name };
+    }
+
+    /// <summary>A filled circle.</summary>
+    public static Sprite Circle(string name, int diameter)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(diameter, 2);
+        float r = diameter / 2f;
+        return Sprite.Create(Draw(name, diameter, diameter, (x, y) => r - Vector2.Distance(new Vector2(x, y), new Vector2(r, r))), name);
+    }
+
+    /// <summary>
+    /// A ring <paramref name="thickness"/> pixels wide, drawn over <paramref name="sweep"/> of a turn
+    /// counter-clockwise from the top, fading from its tail to its head (a spinner when it turns).
+    /// </summary>
+    public static Sprite Ring(string name, int diameter, int thickness, float sweep = 1f)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(diameter, 2);
+        float r = diameter / 2f, mid = r - thickness / 2f;
+        sweep = Math.Clamp(sweep, 0f, 1f);
+        var texture = new Texture2D(diameter, diameter) { Name = name };
+        for (int py = 0; py < diameter; py++)
+        {
+            for (int px = 0; px < diameter; px++)
+            {
+                // Pixel rows run top-down; the drawing is y-up.
+                var p = new Vector2(px + 0.5f - r, r - (py + 0.5f));
+                float coverage = Math.Clamp(thickness / 2f - MathF.Abs(p.Length() - mid) + 0.5f, 0f, 1f);
+                // Turn from the top, counter-clockwise, 0..1.
+                float turn = (MathF.Atan2(-p.X, p.Y) / (2f * MathF.PI) + 1f) % 1f;
+                float alpha = turn <= sweep ? coverage * (sweep >= 1f ? 1f : 1f - turn / sweep) : 0f;
+                texture.SetPixel(px, py, Color.White.WithAlpha(alpha));
+            }
+        }
+        texture.Apply();
+        return Sprite.Create(texture, name);
+    }
+
+    // Coverage from a signed distance (pixels inside the edge), sampled at pixel centres in a y-up frame.
+    private static Texture2D Draw(string name, int width, int height, Func<float, float, float> inside)
+    {
+        var texture = new Texture2D(width, height) { Name = name };
+        for (int py = 0; py < height; py++)
+        {
+            for (int px = 0; px < width; px++)
+            {
+                float d = inside(px + 0.5f, height - (py + 0.5f));
+                texture.SetPixel(px, py, Color.White.WithAlpha(Math.Clamp(d + 0.5f, 0f, 1f)));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+}
