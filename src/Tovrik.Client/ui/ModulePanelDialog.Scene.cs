@@ -1,0 +1,45 @@
+using Tovrik.Engine;
+using static HVX.Module.ModuleStyle;
+
+namespace HVX.Module;
+
+public partial class ModulePanelDialog
+{
+    /// <summary>
+    /// The message dialog under the global canvas: a shade over the whole screen that holds the
+    /// pointer, and the card "Panel_Help+" with the title, the message, the OK and Cancel buttons in
+    /// a row that centres whichever are shown, and a round close button. The card pops in each time
+    /// the panel is shown. Texts are the English defaults until the language fills them.
+    /// </summary>
+    public static UiNode Definition() => new UiPanel(PanelName, Place.Fill)
+    {
+        Style = Shade,
+        Active = false,
+        Children =
+        {
+            new UiPanel(CardName, Place.Center(640, 380))
+            {
+                Style = CardFace,
+                Children =
+                {
+                    new UiLabel("Text_Dialog_Title", Place.Band(TextAnchor.UpperCenter, 64, -8, 64, 64), "Notice", Title),
+                    new UiImage("Image_Divider", Place.Band(TextAnchor.UpperCenter, 2, -72, 28, 28), new UiStyle { Color = CardEdge }),
+                    new UiLabel("Text_Content", Place.Inset(40, 100, 40, 88), "", Body),
+                    new UiRow("Panel_Button", Place.Band(TextAnchor.LowerCenter, 56, 28))
+                    {
+                        Spacing = 28,
+                        Children =
+                        {
+                            new UiButton("Button_OK", Place.Center(200, 52), ConfirmFace, "OK") { CaptionStyle = Caption },
+                            new UiButton("Button_Cancel", Place.Center(200, 52), QuietFace, "Cancel") { CaptionStyle = Caption },
+                        },
+                    },
+                    new UiButton("Button_Close", Place.At(TextAnchor.UpperRight, 40, 40, -14, -14), CloseFace, "×")
+                    {
+                        CaptionStyle = Caption with { FontSize = 28 },
+                    },
+                },
+            }.With<CanvasGroup>(),
+        },
+    }.With<Animator>(a => a.Controller = ModuleAnimations.CardPop);
+}
