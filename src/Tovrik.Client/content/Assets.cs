@@ -78,6 +78,10 @@ public class CDVAssets
         return asset;
     }
 
+    /// <summary>Whether the index holds the asset; a miss is not logged, unlike <see cref="GetAsset"/>.</summary>
+    public bool HasAsset(string strType, string strAssetName) =>
+        m_dicAssets.TryGetValue(strType, out var group) && group.ContainsKey(strAssetName);
+
     public bool RemoveAsset(string strType, string strName) =>
         m_dicAssets.TryGetValue(strType, out var group) && group.Remove(strName);
 
