@@ -18,7 +18,7 @@ public static class ModuleStyle
     public static readonly Color Accent = Color.FromHex("#3FA9F5");
     public static readonly Color Confirm = Color.FromHex("#2E9E5B");
     public static readonly Color Quiet = Color.FromHex("#56687C");
-    public static readonly Color Track = Color.FromHex("#0E151D");
+    public static readonly Color Track = Color.FromHex("#2A3A4E");
 
     public static readonly Sprite RoundLarge = UiShapes.RoundedRect("ui_round_large", 18);
     public static readonly Sprite RoundSmall = UiShapes.RoundedRect("ui_round_small", 8);

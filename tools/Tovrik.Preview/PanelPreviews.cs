@@ -1,0 +1,87 @@
+using HVX;
+using HVX.Module;
+using Tovrik.Engine;
+
+namespace Tovrik.Preview;
+
+/// <summary>The panels of the global canvas over a stand-in screen, each in a state worth looking at.</summary>
+internal static class PanelPreviews
+{
+    public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh"];
+
+    private static readonly Dictionary<string, string> Chinese = new()
+    {
+        ["Text_Dialog_Title"] = "提示",
+        ["Button_OK"] = "确定",
+        ["Button_Cancel"] = "取消",
+    };
+
+    /// <returns>How many frames to run before the picture is taken.</returns>
+    public static int Show(string strName, EngineLoop loop)
+    {
+        StandInScreen();
+        var canvas = new UiCanvas("GlobalCanvas")
+        {
+            SortOrder = 10,
+            Match = MatchFor(loop),
+            Children = { ModulePanelLoading.Definition(), ModulePanelDialog.Definition(), ModulePanelShowLoading.Definition() },
+        }.Build();
+        var host = canvas.AddComponent<Host>();
+        if (strName.EndsWith("-zh", StringComparison.Ordinal))
+            ModuleLanguage.SetMultilingualToPrefab = Translate;
+
+        switch (strName)
+        {
+            case "loading":
+                var loading = new ModulePanelLoading();
+                loading.SetLoadingProgress(0.45f);
+                loading.SetLoadingShowContent("Downloading Resources ...");
+                return 10;
+            case "dialog-en":
+                new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "The connection to the game server was lost. Log in again?", true, true, true);
+                return 30;
+            case "dialog-zh":
+                new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "与游戏服务器的连接已断开。要重新登录吗？", true, true, true);
+                return 30;
+            case "waiting-en":
+                new ModulePanelShowLoading(host).ShowLoading(10f, "Joining the level …", null);
+                return 190;
+            default:
+                new ModulePanelShowLoading(host).ShowLoading(10f, "正在加入关卡……", null);
+                return 190;
+        }
+    }
+
+    private static void Translate(ModuleForLanguage module)
+    {
+        foreach (var text in module.TextForLanguageList)
+        {
+            string key = text.Name == UiButton.CaptionName ? text.SceneObject.Parent!.Name : text.Name;
+            if (Chinese.TryGetValue(key, out var s))
+                text.Content = s;
+        }
+    }
+
+    private static float MatchFor(EngineLoop loop) =>
+        (long)loop.Platform.ScreenWidth * 720 < (long)loop.Platform.ScreenHeight * 1280 ? 0f : 1f;
+
+    // Something to lie over: a level page's colours and a few words.
+    private static void StandInScreen()
+    {
+        var style = new UiStyle { FontSize = 34, TextColor = Color.FromHex("#FFFFFF") };
+        new UiCanvas("StandIn")
+        {
+            Match = 1,
+            Children =
+            {
+                new UiPanel("Background", Place.Fill) { Style = new UiStyle { Color = Color.FromHex("#3B6EA5") } },
+                new UiPanel("Header", Place.Band(TextAnchor.UpperCenter, 90)) { Style = new UiStyle { Color = Color.FromHex("#2C5282") } },
+                new UiLabel("Title", Place.Band(TextAnchor.UpperCenter, 90), "Level 3 · 第三关", style),
+                UiNode.Repeat(6, i => new UiButton("Level" + i, Place.Center(150, 150, -400 + 160 * i, -40),
+                    new UiStyle { Sprite = ModuleStyle.RoundLarge, Color = Color.FromHex("#F6AD55") }, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            },
+        }.Build();
+    }
+
+    private sealed class Host : Component;
+}
