@@ -8,13 +8,13 @@ internal static class ContentPath
 {
     /// <summary>
     /// Resolves <paramref name="strName"/> inside <paramref name="strFolder"/>. Absolute names,
-    /// names holding "..", names through a link below the folder, and anything else that would
-    /// land outside the folder are refused.
+    /// names with a ".." segment, names through a link below the folder, and anything else that
+    /// would land outside the folder are refused; "a..b.bundle" is an ordinary name.
     /// </summary>
     public static bool TryResolve(string strFolder, string? strName, out string strFullPath)
     {
         strFullPath = "";
-        if (string.IsNullOrEmpty(strName) || strName.Contains("..", StringComparison.Ordinal)
+        if (string.IsNullOrEmpty(strName) || HasParentSegment(strName)
             || Path.IsPathRooted(strName) || strName[0] is '/' or '\\' || strName.Contains(':')
             || strName.Contains('\0'))
             return false;
@@ -35,6 +35,18 @@ internal static class ContentPath
         {
             return false;
         }
+    }
+
+    // Both separators count: a name from a list may be written for either platform.
+    private static bool HasParentSegment(string strName)
+    {
+        ReadOnlySpan<char> name = strName;
+        foreach (Range segment in name.SplitAny('/', '\\'))
+        {
+            if (name[segment] is "..")
+                return true;
+        }
+        return false;
     }
 
     // The text of the path stays inside, but a link below the folder (to a folder or to a file)

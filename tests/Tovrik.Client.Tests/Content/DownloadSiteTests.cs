@@ -214,6 +214,21 @@ public sealed class DownloadSiteTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("a..b.bundle")]
+    [InlineData("sub/..hidden..")]
+    public void Names_with_dots_but_no_parent_segment_are_downloaded(string name)
+    {
+        m_site.Put(WebPath + name, Body(10, 9));
+        var downloader = NewDownloader();
+
+        var op = downloader.Download(new CDVLoadFile(name, 1, 0))!;
+        m_loop.Run(op);
+
+        Assert.True(op.isDone, "error " + op.error);
+        Assert.Equal(Body(10, 9), File.ReadAllBytes(Path.Combine(DataDir, name)));
+    }
+
+    [Theory]
     [InlineData("linked/escape.txt", true)]   // a folder link leading out
     [InlineData("escape.txt", false)]         // a file link, dangling: creating it would create its target
     public void Names_through_a_link_below_the_folder_are_refused(string name, bool bFolderLink)
