@@ -391,9 +391,8 @@ public class CDVNetwork : Component
         CYLMessage msg = cDispatchMsg.Msg;
         if (msg.IntCount < 1)
         {
-            // A peer that breaks the probe's layout is not one to stay connected to.
-            DOVANTH.WriteLog("[CDVNetwork] DPCL_NetQualityReturn without a tick", true);
-            Disconnect();
+            // The probe is background work: a malformed answer is no reason to end the session.
+            DOVANTH.WriteLog("[CDVNetwork] DPCL_NetQualityReturn without a tick, ignored", true);
             return 1;
         }
         int iTick = msg.GetInt(0);

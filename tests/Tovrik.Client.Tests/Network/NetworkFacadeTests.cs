@@ -233,6 +233,16 @@ public sealed class NetworkFacadeTests
         Answer(ticks[0]);
         Assert.Equal((30, 30, 30), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
 
+        // An answer without its tick is logged and ignored: the probe is background work and
+        // must not end the player's session.
+        int iAnswers = w.Net.ProbeAnswers;
+        Assert.True(peer.Send(id, DVNET.DPCL_NetQualityReturn) > 0);
+        w.StepUntil(() => w.Net.ProbeAnswers == iAnswers + 1);
+        Assert.True(w.Net.isConnected);
+        Assert.Contains("[CDVNetwork] DPCL_NetQualityReturn without a tick, ignored", w.Lines);
+        Assert.DoesNotContain("[CDVNetwork] Disconnect by Client", w.Lines);
+        Assert.Equal((30, 30, 30), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
+
         Probe(50);
         Assert.Equal((50, 50, 40), (w.Net.ping, w.Net.pingMax, w.Net.pingAvg));
         // One probe per interval: none went out while the answers were awaited.
@@ -280,7 +290,6 @@ public sealed class NetworkFacadeTests
     [InlineData("close", true, true, CDVNetwork.ERR_LostInLogin)]
     [InlineData("badmessage", false, false, CDVNetwork.ERR_LostBeforeCheckKey)]
     [InlineData("badmessage", true, false, 0)]
-    [InlineData("probe without tick", true, false, 0)]
     public void A_lost_connection_reports_a_login_result_only_while_a_login_is_open(string strCause, bool bAnswered, bool bNewLogin, int iExpected)
     {
         using NetPeer peer = NetPeer.Start();
@@ -301,8 +310,7 @@ public sealed class NetworkFacadeTests
         switch (strCause)
         {
             case "close": peer.Close(id); break;
-            case "badmessage": peer.Send(id, CWSConnManager.YLMQ_BADMESSAGE); break;
-            default: peer.Send(id, DVNET.DPCL_NetQualityReturn); break;
+            default: peer.Send(id, CWSConnManager.YLMQ_BADMESSAGE); break;
         }
         w.StepUntil(() => !w.Net.isConnected);
 
