@@ -26,6 +26,9 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
     public static readonly TimeSpan DEFAULT_KEEPALIVE_INTERVAL = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan DEFAULT_KEEPALIVE_TIMEOUT = TimeSpan.FromSeconds(20);
 
+    /// <summary>How long a close we start waits for the peer's answer before the socket is cut off.</summary>
+    public static readonly TimeSpan CLOSE_HANDSHAKE_TIMEOUT = TimeSpan.FromSeconds(2);
+
     public FN_WSOCKET_EVENT? OnRead;
     public FN_WSOCKET_EVENT? OnDisconnect;
 
@@ -249,9 +252,20 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
             return;
         try
         {
-            // Ends a pending receive and the send loop even when the peer has stopped answering.
-            m_cancelConnect.Cancel();
-            await ws.CloseAsync(WebSocketCloseStatus.Empty, "", m_token);
+            // The handshake goes first: cancelling the pending receive would abort the socket, and
+            // the peer would see the connection drop (1006) instead of a close. The receive loop
+            // takes the peer's answer and clears; a peer that does not answer is cut off below.
+            if (ws.State == WebSocketState.Open)
+            {
+                using var bounded = CancellationTokenSource.CreateLinkedTokenSource(m_tokenOwn);
+                bounded.CancelAfter(CLOSE_HANDSHAKE_TIMEOUT);
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", bounded.Token);
+                await m_tcsClosed.Task.WaitAsync(CLOSE_HANDSHAKE_TIMEOUT, m_tokenOwn);
+            }
+        }
+        catch (TimeoutException)
+        {
+            WriteLog("[CWSServer.CloseSocket] WSID=" + m_iID + " close not answered in time", true);
         }
         catch (OperationCanceledException e)
         {
@@ -260,6 +274,16 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
         catch (Exception e)
         {
             WriteLog("[CWSServer.CloseSocket] Exception WSID=" + m_iID + " " + e.Message, true);
+        }
+        try
+        {
+            // Ends a pending receive and the send loop even when the peer has stopped answering.
+            if (!m_tcsClosed.Task.IsCompleted)
+                m_cancelConnect.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Cleared meanwhile by the receive loop.
         }
         Clear();
     }

@@ -344,6 +344,46 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public async Task A_close_from_the_client_reaches_the_peer_as_a_normal_close()
+    {
+        var peerSaw = new TaskCompletionSource<(WebSocketCloseStatus?, WebSocketState)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        PumpContext? wake = null;
+        await using WsPeer peer = await WsPeer.StartAsync(Key, raw: async (ws, token) =>
+        {
+            try
+            {
+                var buf = new byte[256];
+                ValueWebSocketReceiveResult r;
+                do
+                    r = await ws.ReceiveAsync(buf.AsMemory(), token);
+                while (r.MessageType != WebSocketMessageType.Close);
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", token);
+                peerSaw.TrySetResult((ws.CloseStatus, ws.State));
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+                // The connection dropped without a close frame.
+                peerSaw.TrySetResult((null, ws.State));
+            }
+            wake?.Wake();
+        });
+        using var pump = new PumpContext();
+        wake = pump;
+        var probe = new ClientProbe();
+        probe.Open(peer.Port, Key);
+        probe.WaitForAct(pump, CWSConnManager.YLMQ_CONNECT);
+
+        probe.Client.Close();
+        probe.WaitFor(pump, () => probe.Got.Any(i => i.Act == CWSConnManager.YLMQ_DISCONNECT) && peerSaw.Task.IsCompleted);
+        probe.WaitForBothClears(pump);
+
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, WebSocketState.Closed), await peerSaw.Task);
+        Assert.True(probe.Log.Has("WSID=" + probe.Id + " Recv 0: NormalClosure"));
+        Assert.False(probe.Log.Has("Exception"), string.Join("\n", probe.Log.Lines.Select(l => l.Line)));
+        Assert.Equal([CWSConnManager.YLMQ_CONNECT, CWSConnManager.YLMQ_DISCONNECT], probe.Got.Select(i => i.Act));
+    }
+
+    [Fact]
     public async Task A_silent_peer_does_not_hold_up_the_close()
     {
         await using WsPeer peer = await WsPeer.StartAsync(Key, raw: async (ws, token) =>
