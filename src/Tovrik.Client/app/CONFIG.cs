@@ -168,7 +168,7 @@ public static class CONFIG
         return strValue;
     }
 
-    // One or more absolute http or https base addresses, separated by ';' or white space.
+    // One or more site base addresses (https, or http on a loopback address), separated by ';' or white space.
     private static string[] ParseSites(string strValue)
     {
         string[] parts = strValue.Split([';', ' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
@@ -177,12 +177,22 @@ public static class CONFIG
         var sites = new string[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!Uri.TryCreate(parts[i], UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-                throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": \"" + parts[i] + "\" is not an http or https base address", nameof(strValue));
+            if (!IsAllowedSite(parts[i]))
+                throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": \"" + parts[i]
+                    + "\" is not an https base address (plain http only on a loopback address such as 127.0.0.1)", nameof(strValue));
             // Base addresses: file paths are appended to them.
             sites[i] = parts[i].EndsWith('/') ? parts[i] : parts[i] + "/";
         }
         return sites;
     }
+
+    /// <summary>
+    /// True for a site base address the client may fetch from: https, or plain http on a loopback
+    /// address (a server on this machine), without query or fragment. The gateway and update sites
+    /// name further sites and game servers, so a site that anyone on the way could answer for is refused.
+    /// </summary>
+    public static bool IsAllowedSite(string? strUrl) =>
+        Uri.TryCreate(strUrl, UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0;
 }

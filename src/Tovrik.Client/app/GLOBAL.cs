@@ -100,6 +100,51 @@ public static class GLOBAL
     public static readonly Dictionary<string, string> LINK_LIST = new();
     public static readonly Dictionary<string, int> REPLAY_LIST = new();
     public static bool m_bLogin_Free;
+
+    /// <summary>Back to the values of a fresh process.</summary>
+    internal static void ResetForTests()
+    {
+        CurrLanguage = null;
+        PROJECT_NUMBER = -1;
+        PROJECT_NAME = "";
+        REQUIRE_UPDATE = true;
+        HAS_UPDATE = false;
+        MAINTAINING = true;
+        MAINTAIN_REASON = "";
+        USERNAME = "";
+        LOGINNAME = "";
+        PASSWORD = "";
+        m_strPoint = "0";
+        m_strUserCount = "";
+        m_strNick = "#訪客Guest";
+        m_strOTP = "";
+        m_strUID = "";
+        m_strPayAccountInfo = ["", ""];
+        m_strPayAccount = ["", ""];
+        m_iFirstPayAccount = -1;
+        m_strPhone = "";
+        m_strPakInfo = "";
+        m_strPakNo = "0";
+        m_iLevel = -1;
+        m_iGMLevel = -1;
+        m_iVIPLevel = -1;
+        m_iAvatar = -1;
+        iCurrentGame = -1;
+        iCurrentSelectGame = -1;
+        GAMEORDER_LIST.Clear();
+        GAMEMENU_LIST.Clear();
+        USERSET_PAI_COLOR = 0;
+        USERSET_DESKTOP_COLOR = 0;
+        USERSET_VOICE = 0;
+        USERSET_BGMVol = 0.5f;
+        USERSET_EFFVol = 0.5f;
+        USERSET_BGM = true;
+        USERSET_EFF = true;
+        USER_SETTING.Clear();
+        LINK_LIST.Clear();
+        REPLAY_LIST.Clear();
+        m_bLogin_Free = false;
+    }
 }
 
 /// <summary>One entry of the server's game menu.</summary>

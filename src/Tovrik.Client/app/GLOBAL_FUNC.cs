@@ -46,6 +46,14 @@ public static class GLOBAL_FUNC
         _ => "",
     };
 
+    // ---- texts of the current language ----
+
+    public static string GetString(StringList StringID) => LANGUAGE.GetString(StringID);
+
+    public static string GetGameName(int iGameNO) => LANGUAGE.GetGameName(iGameNO);
+
+    public static Mission? GetMission(int iMissionNO) => LANGUAGE.GetMission(iMissionNO);
+
     // ---- conversions ----
 
     /// <summary>Two lower-case hex digits per byte.</summary>

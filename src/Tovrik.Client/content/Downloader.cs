@@ -180,6 +180,9 @@ public partial class CDVDownloader
         }
     }
 
+    /// <summary>The update sites in the order added.</summary>
+    public IReadOnlyList<CDVDownloadSite> sites => m_listSites;
+
     /// <summary>The local list in its saved order.</summary>
     public IReadOnlyList<CDVLoadFile> localFiles => m_listLocalFiles;
 

@@ -45,7 +45,7 @@ public sealed class ConfigTests
                 ["portalKey"] = "portal key of a LAN server",
                 ["dispatchKey"] = "dispatch key of a LAN server",
                 ["localKey"] = "a local key of this install",
-                ["gatewaySite"] = "https://updates.example/$web/ ; http://192.0.2.7:8080/$web",
+                ["gatewaySite"] = "https://updates.example/$web/ ; http://127.0.0.1:8080/$web ; http://localhost:9/",
                 ["checkKeyMask"] = "0xA5",
                 ["windowSize"] = "800x600",   // the program's own settings pass through
             });
@@ -54,7 +54,7 @@ public sealed class ConfigTests
 
             Assert.Equal(("portal key of a LAN server", "dispatch key of a LAN server", "a local key of this install", (byte)0xA5),
                 (CONFIG.PORTAL_KEY, CONFIG.DISPATCH_KEY, CONFIG.LOCAL_KEY, CONFIG.CHECKKEY_MASK));
-            Assert.Equal(["https://updates.example/$web/", "http://192.0.2.7:8080/$web/"], CONFIG.gatewayURL!);
+            Assert.Equal(["https://updates.example/$web/", "http://127.0.0.1:8080/$web/", "http://localhost:9/"], CONFIG.gatewayURL!);
             Assert.Equal("http://127.0.0.1:5123/$web/", CONFIG.LocalGatewayURL(5123));
         }
         finally
@@ -70,6 +70,8 @@ public sealed class ConfigTests
     [InlineData("gatewaySite", "ftp://files.example/$web/")]
     [InlineData("gatewaySite", "https://x.example/$web/?a=1")]
     [InlineData("gatewaySite", " ; ")]
+    [InlineData("gatewaySite", "http://192.0.2.7:8080/$web/")]   // plain http from another host
+    [InlineData("gatewaySite", "https://ok.example/ http://updates.example/")]
     [InlineData("checkKeyMask", "256")]
     [InlineData("checkKeyMask", "-1")]
     public void A_bad_setting_is_refused_whole_and_its_value_is_not_repeated(string strName, string strValue)

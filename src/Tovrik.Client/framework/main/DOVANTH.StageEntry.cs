@@ -12,14 +12,18 @@ public static partial class DOVANTH
     public static string? stageLoading => m_strStageLoading;
 
     /// <returns>The started entry routine; null when an entry is running already.</returns>
-    public static Routine? EnterStage<T>(object? objArgs, bool bShowLoading, bool bShowCurrentProgress) where T : CDVStage
+    public static Routine? EnterStage<T>(object? objArgs, bool bShowLoading, bool bShowCurrentProgress) where T : CDVStage =>
+        EnterStage(typeof(T), objArgs, bShowLoading, bShowCurrentProgress);
+
+    /// <summary>The same for a stage class known at run time.</summary>
+    internal static Routine? EnterStage(Type typeStage, object? objArgs, bool bShowLoading, bool bShowCurrentProgress)
     {
         if (isStageLoading)
         {
-            Refuse("DOVANTH.EnterStage > Reentry NewStage=" + typeof(T).Name + ", NowLoading=" + m_strStageLoading);
+            Refuse("DOVANTH.EnterStage > Reentry NewStage=" + typeStage.Name + ", NowLoading=" + m_strStageLoading);
             return null;
         }
-        return StartEntry(GetStageData(typeof(T).Name), objArgs, bShowLoading, bShowCurrentProgress);
+        return StartEntry(GetStageData(typeStage.Name), objArgs, bShowLoading, bShowCurrentProgress);
     }
 
     /// <returns>The started entry routine; null when an entry is running already.</returns>

@@ -150,12 +150,17 @@ public static partial class DOVANTH
 
     // ---- registry ------------------------------------------------------------------------
 
-    public static void RegStage<T>() where T : CDVStage, new()
+    public static void RegStage<T>() where T : CDVStage, new() => RegStage(typeof(T));
+
+    /// <summary>The same for a stage class known at run time (the app's stage is a setting of its main object).</summary>
+    internal static void RegStage(Type typeStage)
     {
-        string strName = typeof(T).Name;
+        if (!typeof(CDVStage).IsAssignableFrom(typeStage) || typeStage.IsAbstract || typeStage.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException("DOVANTH::RegStage == " + typeStage.Name + " is not a stage class", nameof(typeStage));
+        string strName = typeStage.Name;
         if (m_dicStages.ContainsKey(strName))
             throw new CYLException(DVERR.RegStageExist, 0, "[DOVANTH] RegStage > " + strName + " exist");
-        m_dicStages.Add(strName, new CDVStageData(typeof(T)));
+        m_dicStages.Add(strName, new CDVStageData(typeStage));
     }
 
     public static void RegGameStage(int iGameNo, string strStageName)

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Dovanth5;
+using Tovrik.Engine;
+
+namespace HVX;
+
+/// <summary>
+/// The script of the scene's global UI canvas: it survives scene changes, owns the app's shared
+/// panels, and offers a mask, a preloading indicator and a simple confirm dialog. The object
+/// references below are wired by the scene, not by code.
+/// </summary>
+public class GlobalCanvas : Component
+{
+    protected bool m_bInitialed;
+    public SceneObject? m_goMask;
+    public SceneObject? m_goPreloading;
+    public Text? m_txtPreloading;
+    public SceneObject? m_goDialog;
+    public Animator? m_aniDialog;
+    public SceneObject? m_goDialogConfirm;
+    public Text? m_txtDialog;
+    public SceneObject? m_goFloatWindow;
+
+    public bool isInitialed => m_bInitialed;
+
+    protected override void Start() => SceneObject.KeepAcrossSceneLoads();
+
+    /// <summary>Creates the shared panels, once.</summary>
+    public void Init()
+    {
+        if (m_bInitialed)
+            return;
+        m_bInitialed = true;
+    }
+
+    /// <returns>The child of the canvas with that name; null when there is none.</returns>
+    public SceneObject? GetChild(string strChildName) => SceneObject.Find(strChildName);
+
+    public void ShowMask() => m_goMask?.SetActive(true);
+
+    public void HideMask() => m_goMask?.SetActive(false);
+
+    /// <summary>Shows the overall share as a percentage with two decimals ("50.00%").</summary>
+    public void PreloadingProgress(string strBundleName, float fBundlePercent, float fTotalPercent)
+    {
+        if (m_txtPreloading is not null)
+            m_txtPreloading.Content = fTotalPercent.ToString("N2", CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void ShowPreloading() => m_goPreloading?.SetActive(true);
+
+    public void HidePreloading() => m_goPreloading?.SetActive(false);
+
+    public void ShowDialog(string strMessage)
+    {
+        if (m_goDialog is null)
+            return;
+        m_goDialog.SetActive(true);
+        if (m_txtDialog is not null)
+            m_txtDialog.Content = strMessage;
+        m_aniDialog?.SetTrigger("up");
+    }
+
+    public void HideDialog() => m_goDialog?.SetActive(false);
+
+    public void OnConfirmUpdate(SceneObject? target)
+    {
+    }
+
+    public void OnConfirmExit(SceneObject? target) => DOVANTH.loop.Platform.Quit();
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using Dovanth5;
+using Tovrik.Engine;
+
+namespace HVX;
+
+/// <summary>
+/// The app's base of stages: on entry it binds the scene's shared system objects, loads the
+/// stage's server-message texts and stops the sounds of the previous stage; it declares the hooks
+/// the main object calls for the back key and the mouse wheel.
+/// </summary>
+public class HVXBaseStage : CDVStage
+{
+    private NetworkSystem? m_network;
+    private GlobalCanvas? m_globalCanvas;
+
+    public NetworkSystem? network => m_network;
+    public GlobalCanvas? globalCanvas => m_globalCanvas;
+
+    public override IEnumerator? Init(CDVStageData stageData)
+    {
+        DOVANTH.Trace("[HVXBaseStage] Init", true);
+        base.Init(stageData);
+        return null;
+    }
+
+    public override IEnumerator? Enter(object? objArgs) => EnterRoutine(objArgs);
+
+    private IEnumerator EnterRoutine(object? objArgs)
+    {
+        yield return base.Enter(objArgs);
+        DOVANTH.Trace("[HVXBaseStage] Enter", true);
+        var main = DOVANTH.main as HVXMain ?? throw new InvalidOperationException("HVXBaseStage::Enter == the main object is not an HVXMain");
+        m_globalCanvas = main.globalCanvas;
+        m_network = main.network;
+        LANGUAGE.LoadMultilingual(MultlingualXmlType.LanguageForServerMessage, stageName);
+    }
+
+    public override IEnumerator? Ready() => ReadyRoutine();
+
+    private IEnumerator ReadyRoutine()
+    {
+        yield return base.Ready();
+        DOVANTH.Trace("[HVXBaseStage] Ready", true);
+        DOVANTH.main?.SetDefaultFont();
+    }
+
+    public override IEnumerator? Leave()
+    {
+        DOVANTH.Trace("[HVXBaseStage] Leave", true);
+        base.Leave();
+        return null;
+    }
+
+    /// <returns>A new copy of <paramref name="goNew"/>.</returns>
+    public virtual SceneObject Create(SceneObject goNew) => goNew.Clone();
+
+    public virtual void OnChangePaiColor() { }
+
+    public virtual void OnChangeDesktopColor() { }
+
+    /// <summary>The mouse wheel moved this frame by <paramref name="fValue"/> (not 0).</summary>
+    public virtual void OnMouseWheel(float fValue) { }
+
+    /// <summary>The device's back key (Escape) was released this frame.</summary>
+    public virtual void GetAndroidBack() { }
+}

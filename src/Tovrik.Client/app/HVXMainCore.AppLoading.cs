@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Xml;
+using Dovanth5;
+
+namespace HVX;
+
+public partial class HVXMainCore
+{
+    private const int BOOT_UNITS = 10;
+
+    private static readonly XmlReaderSettings s_xmlSettings = new()
+    {
+        IgnoreComments = true,
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+    };
+
+    /// <summary>
+    /// The boot: the loading display, then <c>Gateway.xml</c>, <c>Multilingual.xml</c> and
+    /// <c>Update.xml</c> from the gateway sites (each used from the download folder, so a cached copy
+    /// stands in when a download fails), the update sites in place of the gateway sites, and the
+    /// first stage. A failure that ends it leaves its status on the loading panel for good.
+    /// </summary>
+    public IEnumerator AppLoading()
+    {
+        DOVANTH.Trace("[HVXMainCore] AppLoading", true);
+        if (m_bAppLoading)
+            yield break;
+        m_bAppLoading = true;
+
+        ShowLoading(false);
+        SetDefaultFont();
+        SetStatusText("Loading Config ...");
+        m_loading.ResetProgress(BOOT_UNITS);
+
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Download GatewayXML", true);
+        CDVDownloadOperation? op = downloader.Download(ConfigFile(CONFIG.XML_GATEWAY));
+        yield return SetLoadingDovanth(m_loading.progress, op, m_loading.CurrentProgressRange(1));
+        m_loading.CurrentProgressDone();
+        if (op is not { isDone: true })
+            Error("[HVXMainCore] AppLoading: Download GatewayXML Fail!");
+        yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 1000);
+
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Load GatewayXML", true);
+        if (!TryLoadXml(CONFIG.XML_GATEWAY, "GatewayXML", out XmlDocument? xmlGateway))
+            yield break;
+        yield return null;
+
+        XmlNodeList servers = xmlGateway.SelectNodes("//UpdateServer")!;
+        if (servers.Count == 0)
+        {
+            SetStatusText("Loading Config Fail!");
+            yield break;
+        }
+        if (!TryUpdateSites(servers, out List<string>? updateSites))
+        {
+            SetStatusText("Loading Config Fail!");
+            yield break;
+        }
+
+        m_loading.CurrentProgressDone();
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Download LanguageXML", true);
+        op = downloader.DownloadFromAllSites(ConfigFile(CONFIG.XML_LANGUAGE));
+        yield return SetLoadingDovanth(m_loading.progress, op, m_loading.CurrentProgressRange(1));
+        m_loading.CurrentProgressDone();
+        if (op is not { isDone: true })
+            Error("[HVXMainCore] AppLoading: Download LanguageXML Fail!");
+        yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 3000);
+
+        if (!TryLoadXml(CONFIG.XML_LANGUAGE, "MultilingualXML", out XmlDocument? xmlLanguage))
+            yield break;
+        if (!ApplyMultilingualXML(xmlLanguage))
+            Error("[HVXMainCore] ApplyMultilingualXML > Load MultilingualXML ERROR");
+
+        m_loading.CurrentProgressDone();
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Download UpdateXML", true);
+        op = downloader.DownloadFromAllSites(ConfigFile(CONFIG.XML_UPDATE));
+        yield return SetLoadingDovanth(m_loading.progress, op, m_loading.CurrentProgressRange(1));
+        m_loading.CurrentProgressDone();
+        if (op is not { isDone: true })
+            Error("[HVXMainCore] AppLoading: Download UpdateXML Fail!");
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Load UpdateXML", true);
+        yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 1000);
+
+        if (!TryLoadXml(CONFIG.XML_UPDATE, "UpdateXML", out XmlDocument? xmlUpdate))
+            yield break;
+        yield return null;
+
+        if (ApplyUpdateXML(xmlUpdate))
+        {
+            if (GLOBAL.REQUIRE_UPDATE)
+            {
+                SetStatusText(LANGUAGE.GetString(StringList.Sys_RequireUpdate));
+                OpenAppUpdateURL();
+            }
+            else
+            {
+                SetStatusText(LANGUAGE.GetString(StringList.Sys_UpdateConfigError));
+            }
+            yield break;
+        }
+
+        m_loading.CurrentProgressDone();
+        yield return AppLoadingExtend();
+
+        downloader.ClearDownloadSite();
+        foreach (string strSite in updateSites)
+            downloader.AddDownloadSite(strSite);
+        SetLoading(1, null, 0, 1000);
+        yield return null;
+        yield return null;
+        yield return null;
+
+        DOVANTH.Trace("[HVXMainCore] AppLoading > Enter first Stage", true);
+        SetStatusText("Loading Game ...");
+        AppLoadingEnterGame();
+        m_bAppLoading = false;
+    }
+
+    // Fetched on every start: version 0 is never current.
+    private static CDVLoadFile ConfigFile(string strName) => new(strName, 0, 0);
+
+    /// <summary>Parses a configuration file from the download folder; a failure ends the boot with its status.</summary>
+    private bool TryLoadXml(string strFile, string strWhat, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out XmlDocument? xml)
+    {
+        string strPath = CONFIG.pathDownload + strFile;
+        DOVANTH.Trace("[HVXMainCore] AppLoading > " + strPath, true);
+        try
+        {
+            xml = new XmlDocument { XmlResolver = null };
+            using XmlReader reader = XmlReader.Create(strPath, s_xmlSettings);
+            xml.Load(reader);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Error("[HVXMainCore] AppLoading > Load " + strWhat + " Fail: " + e.Message);
+            SetStatusText("Load " + strWhat + " Fail");
+            xml = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The update sites: the configured list when it has entries, else the gateway's
+    /// <c>UpdateServer</c> addresses in document order. A site must be https, or http on this
+    /// machine's loopback (the local server): these sites name further sites and game servers.
+    /// </summary>
+    private bool TryUpdateSites(XmlNodeList servers, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<string>? sites)
+    {
+        sites = [];
+        IEnumerable<string?> candidates = CONFIG.updateURL is { Length: > 0 } configured
+            ? configured
+            : servers.OfType<XmlElement>().Select(e => e.HasAttribute("url") ? e.GetAttribute("url") : null);
+        foreach (string? strUrl in candidates)
+        {
+            if (strUrl is null)
+            {
+                Error("[HVXMainCore] AppLoading > An UpdateServer has no url");
+                continue;
+            }
+            if (!CONFIG.IsAllowedSite(strUrl))
+            {
+                Error("[HVXMainCore] AppLoading > Update site refused (https, or http on a loopback address only): " + strUrl);
+                continue;
+            }
+            sites.Add(strUrl.EndsWith('/') ? strUrl : strUrl + "/");
+        }
+        return sites.Count > 0;
+    }
+
+    private void OpenAppUpdateURL()
+    {
+        string strUrl = GLOBAL_FUNC.GetRealURL(m_strAppUpdateURL);
+        if (!IsWebUrl(strUrl))
+        {
+            Error("[HVXMainCore] AppLoading > Store link not opened, not an http or https address: " + strUrl);
+            return;
+        }
+        DOVANTH.loop.Platform.OpenUrl(strUrl);
+    }
+}

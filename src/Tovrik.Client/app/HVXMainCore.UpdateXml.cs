@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Xml;
+using Dovanth5;
+using Tovrik.Engine;
+using Yorlan3;
+
+namespace HVX;
+
+public partial class HVXMainCore
+{
+    /// <summary>
+    /// Applies <c>Update.xml</c>: the store link, maintenance, links, and for this client version
+    /// the update permission, the portals, the bundle versions and the stages' scenes and files.
+    /// </summary>
+    /// <returns>True when the boot must stop (an update is required, or the file is unusable for this version).</returns>
+    public bool ApplyUpdateXML(XmlDocument xmlConfig)
+    {
+        try
+        {
+            return ApplyUpdate(xmlConfig);
+        }
+        catch (Exception e)
+        {
+            DVDebug.Error(DOVANTH.ExceptionHandler(e, "[HVXMainCore] ApplyUpdateXML "));
+            return true;
+        }
+    }
+
+    private bool ApplyUpdate(XmlDocument xml)
+    {
+        string strClientUpdate = CONFIG.configClientUpdate ?? throw new InvalidOperationException("HVXMainCore::ApplyUpdateXML == CONFIG.Init has not run");
+        m_strAppUpdateURL = RequiredNode(xml, strClientUpdate).GetAttribute("path");
+
+        XmlElement maintain = RequiredNode(xml, "config/ClientMaintain");
+        GLOBAL.MAINTAINING = maintain.GetAttribute("Tag") != "N";
+        Warning("GLOBAL.MAINTAINING = " + (GLOBAL.MAINTAINING ? "True" : "False"));
+        GLOBAL.MAINTAIN_REASON = maintain.GetAttribute("Reason");
+        Warning("GLOBAL.MAINTAIN_REASON = " + GLOBAL.MAINTAIN_REASON);
+
+        foreach (XmlElement url in LANGUAGE.Children(RequiredNode(xml, "config/ClientLink"), "Url"))
+        {
+            if (!url.HasAttribute("id") || !url.HasAttribute("path"))
+                continue;
+            string strPath = url.GetAttribute("path");
+            // Links are folders the game fetches from or pages it opens: web addresses only.
+            if (!IsWebUrl(strPath))
+            {
+                Error("[HVXMainCore] ApplyUpdateXML > Link refused, not an http or https address: " + url.GetAttribute("id"));
+                continue;
+            }
+            GLOBAL.LINK_LIST.Add(url.GetAttribute("id"), strPath);
+        }
+
+        XmlElement? config = null;
+        foreach (XmlElement candidate in Elements(xml, "config/ClientConfig"))
+        {
+            if (candidate.GetAttribute("version") == m_strVersion)
+            {
+                config = candidate;
+                break;
+            }
+        }
+        if (config is null)
+        {
+            GLOBAL.REQUIRE_UPDATE = true;
+            return true;
+        }
+
+        Warning("Check Update Permission");
+        if (LANGUAGE.Children(config, "Permission").FirstOrDefault() is not { } permission)
+            return true;
+        XmlElement rules = PlatformPermission(permission);
+        GLOBAL.REQUIRE_UPDATE = rules.GetAttribute("RequireUpdate") != "N";
+        GLOBAL.HAS_UPDATE = rules.GetAttribute("HasUpdate") == "Y";
+        Warning("Check Update Permission OK");
+        if (GLOBAL.REQUIRE_UPDATE)
+            return true;
+
+        Warning("Check Update ServerList");
+        if (LANGUAGE.Children(config, "ServerList").FirstOrDefault() is not { } servers)
+            return true;
+        NetworkSystem net = m_network ?? throw new InvalidOperationException("HVXMainCore::ApplyUpdateXML == no NetworkSystem to add portals to");
+        foreach (XmlElement portal in LANGUAGE.Children(servers, "Portal"))
+        {
+            string strHost = portal.GetAttribute("host");
+            int iPort = ParseInt(portal.GetAttribute("port"), "port");
+            net.AddPortal(strHost, iPort);
+            DOVANTH.Trace("Add Portal  = " + strHost + ":" + iPort.ToString(CultureInfo.InvariantCulture), true);
+        }
+        Warning("Check Update ServerList OK");
+
+        Warning("Check Update Bundle Version");
+        if (LANGUAGE.Children(config, "BundleVersion").FirstOrDefault() is not { } versions)
+            return true;
+        foreach (XmlElement bundle in LANGUAGE.Children(versions, "Bundle"))
+        {
+            string strFile = bundle.GetAttribute("path") + m_strBundleExtension;
+            int iVer = ParseInt(bundle.GetAttribute("version"), "version");
+            if (!IsContentName(strFile))
+            {
+                Error("[HVXMainCore] ApplyUpdateXML > Bundle refused, not a name inside the download folder: " + strFile);
+                continue;
+            }
+            m_dicBundleVersion[strFile] = new CDVLoadFile(strFile, iVer, 0);
+        }
+        Warning("Check Update Bundle Version OK");
+
+        m_DicGameOrder.Clear();
+        Warning("Check Update Stage Config");
+        foreach (XmlElement stage in LANGUAGE.Children(config, "StageConfig").SelectMany(s => LANGUAGE.Children(s, "Stage")))
+            ApplyStage(stage);
+        Warning("Check Update Stage Config OK");
+        return false;
+    }
+
+    private void ApplyStage(XmlElement stage)
+    {
+        string strName = stage.GetAttribute("name");
+        int iGameNo = ParseInt(stage.GetAttribute("id"), "id");
+        if (!DOVANTH.IsStageRegistered(strName))
+        {
+            Error("[HVXMainCore] ApplyUpdateXML > Stage not registered: " + strName);
+            return;
+        }
+        if (DOVANTH.IsGameNoRegistered(iGameNo))
+        {
+            Error("[HVXMainCore] ApplyUpdateXML > GameNo " + iGameNo.ToString(CultureInfo.InvariantCulture) + " is registered already: " + strName);
+            return;
+        }
+        string strOrder = stage.GetAttribute("order");
+        if (strOrder.Length > 0)
+        {
+            int iOrder = ParseInt(strOrder, "order");
+            if (!m_DicGameOrder.TryAdd(iGameNo, iOrder))
+                Error("[HVXMainCore] 已经包含该游戏编号 ");
+        }
+        if (iGameNo >= 0)
+            DOVANTH.RegGameStage(iGameNo, strName);
+
+        var sceneNames = new List<string>();
+        var sceneFiles = new List<string>();
+        foreach (XmlElement scene in LANGUAGE.Children(stage, "Scene"))
+        {
+            string strScene = scene.GetAttribute("name");
+            string strPath = scene.GetAttribute("path");
+            DOVANTH.Trace(strName + ": Scene(" + strScene + "/" + strPath + ")", false);
+            sceneNames.Add(strScene);
+            sceneFiles.Add(strPath.Length == 0 ? strPath : strPath + m_strBundleExtension);
+        }
+
+        // A bundle missing from the table gets no slot: the registry is never handed an empty record.
+        var files = new List<CDVLoadFile>();
+        foreach (XmlElement bundle in LANGUAGE.Children(stage, "Bundle"))
+        {
+            string strKey = bundle.GetAttribute("path") + m_strBundleExtension;
+            if (!m_dicBundleVersion.TryGetValue(strKey, out CDVLoadFile? record))
+            {
+                Error("[HVXMainCore] Bundle not exist in m_dicBundleVersion, name = " + strKey);
+                continue;
+            }
+            var file = new CDVLoadFile(record);
+            if (bundle.HasAttribute("load"))
+                file.iFlagLoadAssets = int.TryParse(bundle.GetAttribute("load"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int iLoad) ? iLoad : 0;
+            files.Add(file);
+        }
+        foreach (string strFile in sceneFiles)
+        {
+            if (strFile.Length == 0)
+                continue;
+            DOVANTH.Trace("Add SceneFile: " + strFile, false);
+            DOVANTH.Trace(strFile, false);
+            files.Add(m_dicBundleVersion.TryGetValue(strFile, out CDVLoadFile? record)
+                ? record
+                : throw new CYLException(DVERR.XmlNodeNotFound, 0, "[HVXMainCore] ApplyUpdateXML > Scene file not in BundleVersion: " + strFile));
+        }
+        DOVANTH.Trace(strName + ": AssetsBundles " + files.Count.ToString(CultureInfo.InvariantCulture), false);
+        DOVANTH.SetStageFiles(strName, [.. sceneNames], [.. sceneFiles], [.. files]);
+    }
+
+    /// <summary>The element holding the update permission for the running platform.</summary>
+    private static XmlElement PlatformPermission(XmlElement permission)
+    {
+        string? strChild = PermissionChild(DOVANTH.loop.Platform.PlatformName);
+        if (strChild is null)
+            return permission;
+        return LANGUAGE.Children(permission, strChild).FirstOrDefault()
+            ?? throw new CYLException(DVERR.XmlNodeNotFound, 0, "[HVXMainCore] ApplyUpdateXML > No node: Permission/" + strChild);
+    }
+
+    /// <summary>The child of <c>Permission</c> that a platform reads; null where the element's own attributes apply.</summary>
+    public static string? PermissionChild(string strPlatformName) => strPlatformName switch
+    {
+        "Android" => "Android",
+        "Windows" => "Win",
+        "macOS" => "Mac",
+        "iOS" => "iOS",
+        "WebGL" => "WebGL",
+        _ => null,
+    };
+
+    private static XmlElement RequiredNode(XmlDocument xml, string strPath) =>
+        xml.SelectSingleNode(strPath) as XmlElement
+            ?? throw new CYLException(DVERR.XmlNodeNotFound, 0, "[HVXMainCore] ApplyUpdateXML > No node: " + strPath);
+
+    private static IEnumerable<XmlElement> Elements(XmlDocument xml, string strPath) =>
+        xml.SelectNodes(strPath)?.OfType<XmlElement>() ?? [];
+
+    private static int ParseInt(string strValue, string strWhat) =>
+        int.TryParse(strValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)
+            ? i
+            : throw new FormatException("[HVXMainCore] ApplyUpdateXML > " + strWhat + " is not a whole number: \"" + strValue + "\"");
+
+    private bool IsContentName(string strFile) => ContentPath.TryResolve(downloader.dataPath, strFile, out _);
+
+    /// <summary>An absolute http or https address.</summary>
+    internal static bool IsWebUrl(string? strUrl) =>
+        Uri.TryCreate(strUrl, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}

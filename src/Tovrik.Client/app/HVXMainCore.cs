@@ -1,0 +1,202 @@
+using System.Xml;
+using Dovanth5;
+using Tovrik.Engine;
+using Yorlan3;
+
+namespace HVX;
+
+/// <summary>
+/// The app's main object below <see cref="HVXMain"/>: it initialises the framework with the app's
+/// download settings, binds the scene's system objects, pumps the network, sound and keys every
+/// frame, drives the loading panel from the framework's loading display, reports exceptions to the
+/// server, reads the configuration files and runs the boot routine (<see cref="AppLoading"/>).
+/// </summary>
+public partial class HVXMainCore : CDVMain
+{
+    /// <summary>Scene setting: the client version, compared with the versions <c>Update.xml</c> lists.</summary>
+    public string m_strVersion = DEFAULT_VERSION;
+
+    /// <summary>Scene setting: appended to every bundle path read from <c>Update.xml</c>.</summary>
+    public string m_strBundleExtension = DEFAULT_BUNDLE_EXTENSION;
+
+    /// <summary>The client version of this build.</summary>
+    public const string DEFAULT_VERSION = "1.0.0";
+
+    /// <summary>The bundle file extension of this build.</summary>
+    public const string DEFAULT_BUNDLE_EXTENSION = ".bundle";
+
+    protected NetworkSystem? m_network;
+    protected GlobalCanvas? m_globalCanvas;
+    protected bool m_bAppLoading;
+    protected string m_strAppUpdateURL = "";
+    protected Dictionary<string, CDVLoadFile> m_dicBundleVersion = new(StringComparer.Ordinal);
+    protected CDVProgress m_loading;
+    protected List<TGameIcon> m_ary_Games = [];
+    protected Dictionary<int, int> m_DicGameOrder = [];
+    protected Dictionary<string, string> m_LanguageTypeDic = new(StringComparer.Ordinal);
+    protected string? m_DefaultLanguage;
+    protected Dictionary<string, XmlElement> m_LanguageDic = new(StringComparer.Ordinal);
+    protected List<Widget> m_WidgetInSceneList = [];
+    protected Dictionary<string, Dictionary<StringList, string>> m_LanguageForMessageDic = new(StringComparer.Ordinal);
+    protected Dictionary<string, Dictionary<int, string>> m_GameNameDic = new(StringComparer.Ordinal);
+    protected Dictionary<string, Dictionary<int, Mission>> m_GameMissionDic = new(StringComparer.Ordinal);
+    protected Dictionary<string, List<Widget>> m_GamePrefabDic = new(StringComparer.Ordinal);
+    protected List<string> m_SaveLanguageList = [];
+
+    public HVXMainCore()
+    {
+        m_loading = new CDVProgress();
+    }
+
+    public NetworkSystem? network => m_network;
+    public GlobalCanvas? globalCanvas => m_globalCanvas;
+    public Dictionary<string, CDVLoadFile> dicBundleVersion => m_dicBundleVersion;
+    public List<TGameIcon> games => m_ary_Games;
+    public Dictionary<int, int> M_DicGameOrder => m_DicGameOrder;
+    public Dictionary<string, string> LanguageTypeDic => m_LanguageTypeDic;
+    public Dictionary<string, XmlElement> LanguageDic => m_LanguageDic;
+    public List<Widget> WidgetInSceneList => m_WidgetInSceneList;
+    public string? DefaultLanguage => m_DefaultLanguage;
+    public string appUpdateURL => m_strAppUpdateURL;
+    public bool isAppLoading => m_bAppLoading;
+
+    public Dictionary<StringList, string>? StringListDic => Current(m_LanguageForMessageDic);
+    public Dictionary<int, string>? GameNameDic => Current(m_GameNameDic);
+    public Dictionary<int, Mission>? GameMission => Current(m_GameMissionDic);
+    public List<Widget>? GamePrefabList => Current(m_GamePrefabDic);
+
+    private static T? Current<T>(Dictionary<string, T> dic) where T : class =>
+        GLOBAL.CurrLanguage is { } strLanguage && dic.TryGetValue(strLanguage, out T? value) ? value : null;
+
+    // ---- start-up ----
+
+    /// <summary>Configuration, the framework with the download settings, and the scene's system objects.</summary>
+    public void InitMainCore()
+    {
+        CONFIG.Init();
+        Init(new CDVMainInitData
+        {
+            strProjectName = CONFIG.PROJECT_NAME,
+            strDLXmlFile = CONFIG.XML_DOWNLOAD_LIST,
+            strDownloadPath = CONFIG.pathDownload!,
+            ary_strDownloadSites = CONFIG.gatewayURL!,
+            strDLWebPath = CONFIG.PATH_DL_VER + CONFIG.PATH_DL_PLATFORM,
+        });
+
+        DOVANTH.Trace("[HVXMainCore] Download url: ", true);
+        foreach (string strSite in CONFIG.gatewayURL!)
+            DOVANTH.Trace(strSite, true);
+        DOVANTH.Trace("[HVXMainCore] Download web path: " + downloader.webPath, true);
+        DOVANTH.Trace("[HVXMainCore] Download local path: " + downloader.dataPath, true);
+
+        GLOBAL.PROJECT_NAME = CONFIG.PROJECT_NAME;
+        GLOBAL.PROJECT_NUMBER = GLOBAL_FUNC.GetProjectNumber(GLOBAL.PROJECT_NAME);
+
+        BindSystemObjects();
+        m_network?.Init();
+    }
+
+    /// <summary>The scene's system objects by name; the global canvas is initialised as soon as it is found.</summary>
+    protected virtual void BindSystemObjects()
+    {
+        m_network ??= FindSystem<NetworkSystem>("NetworkSystem");
+        if (m_globalCanvas is null)
+        {
+            m_globalCanvas = FindSystem<GlobalCanvas>("GlobalCanvas");
+            m_globalCanvas?.Init();
+        }
+    }
+
+    private static T? FindSystem<T>(string strName) where T : Component
+    {
+        T? component = SceneObject.FindActive(strName)?.GetComponent<T>();
+        if (component is null)
+            Error("[HVXMainCore] System object not found: " + strName + " (" + typeof(T).Name + ")");
+        return component;
+    }
+
+    public void AddGameNoToTGameIcon(int iGameNo) => m_ary_Games.Add(new TGameIcon { iGameNo = iGameNo });
+
+    // ---- frame hooks ----
+
+    protected override void UpdateBeforeStage()
+    {
+        m_network?.UpdateByMain();
+        if (m_stageNow is not HVXBaseStage stage)
+            return;
+        InputState input = DOVANTH.loop.Input;
+        if (input.GetKeyUp(Key.Escape))
+            stage.GetAndroidBack();
+        float fWheel = input.MouseWheel;
+        if (fWheel != 0f)
+            stage.OnMouseWheel(fWheel);
+    }
+
+    protected override void UpdateAfterStage() { }
+    protected override void FixUpdateBeforeStage() { }
+    protected override void FixUpdateAfterStage() { }
+
+    // ---- loading display ----
+
+    public override void SetStatusText(string strStatus)
+    {
+        DOVANTH.Trace("[HVXMainCore] SetStatusText > " + strStatus, true);
+    }
+
+    protected override void ShowLoadingByMain(bool bShowCurrentProgress)
+    {
+        DOVANTH.Trace("[HVXMainCore] ShowLoadingByMain > bShowCurrentProgress = " + (bShowCurrentProgress ? "True" : "False"), true);
+    }
+
+    public override void ShowLoadingProgress(float fProgress, float fCurrentProgress)
+    {
+    }
+
+    protected override void HideLoadingByMain()
+    {
+        DOVANTH.Trace("[HVXMainCore] HideLoadingByMain", true);
+    }
+
+    /// <summary>Sends the report to the server; one that does not fit a message is cut until it does.</summary>
+    public override void SendException(string strErr)
+    {
+        if (m_network is not { } net)
+            return;
+        string strText = strErr;
+        while (true)
+        {
+            try
+            {
+                net.NewMsg(DVNET.CLDP_ExceptionReport);
+                net.AddString(strText);
+                break;
+            }
+            catch (CYLException) when (strText.Length > 0)
+            {
+                // A report is read by a person: its head (where, what) matters most.
+                strText = strText[..(strText.Length / 2)];
+            }
+        }
+        net.SendMsg(false);
+    }
+
+    // ---- boot hooks ----
+
+    /// <returns>A routine the boot waits for after <c>Update.xml</c>; null waits one frame.</returns>
+    protected virtual System.Collections.IEnumerator? AppLoadingExtend() => null;
+
+    /// <summary>Enters the first stage at the end of the boot.</summary>
+    protected virtual void AppLoadingEnterGame() { }
+
+    internal static void Error(string strText)
+    {
+        DOVANTH.WriteLog(strText, true);
+        DVDebug.Error(strText);
+    }
+
+    internal static void Warning(string strText)
+    {
+        DOVANTH.WriteLog(strText, true);
+        DVDebug.Warning(strText);
+    }
+}
