@@ -57,6 +57,12 @@ public sealed class SiteTests(BuiltSite site) : IClassFixture<BuiltSite>
         {
             Assert.True(sceneBundle.HoldsScenes);
             Assert.Contains(GameStageContent.SceneName, sceneBundle.SceneNames);
+            // The scene reads back with the engine's reader: the camera and canvas the stage looks up.
+            using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(site.WebBytes(SiteLayout.UnderWebPath(GameStageContent.SceneBundle + SiteLayout.BundleExtension))));
+            using var json = new MemoryStream();
+            zip.GetEntry("scenes/" + GameStageContent.SceneName + ".json")!.Open().CopyTo(json);
+            var roots = SceneReader.Instantiate(SceneFile.Parse(json.ToArray(), GameStageContent.SceneName), new NoAssets());
+            Assert.Equal(["Main Camera", "Canvas"], roots.Select(r => r.Name));
         }
         finally
         {
@@ -189,6 +195,11 @@ public sealed class SiteTests(BuiltSite site) : IClassFixture<BuiltSite>
             foreach (var b in bundles.Values)
                 b.Unload(true);
         }
+    }
+
+    private sealed class NoAssets : IAssetResolver
+    {
+        public Asset? FindAsset(Type type, string name) => null;
     }
 
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
