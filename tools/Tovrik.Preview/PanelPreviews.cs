@@ -7,7 +7,7 @@ namespace Tovrik.Preview;
 /// <summary>The panels of the global canvas over a stand-in screen, each in a state worth looking at.</summary>
 internal static class PanelPreviews
 {
-    public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh"];
+    public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh", "marquee"];
 
     private static readonly Dictionary<string, string> Chinese = new()
     {
@@ -24,7 +24,7 @@ internal static class PanelPreviews
         {
             SortOrder = 10,
             Match = MatchFor(loop),
-            Children = { ModulePanelLoading.Definition(), ModulePanelDialog.Definition(), ModulePanelShowLoading.Definition() },
+            Children = { ModuleMarqueeCtrl.Definition(), ModulePanelLoading.Definition(), ModulePanelDialog.Definition(), ModulePanelShowLoading.Definition() },
         }.Build();
         var host = canvas.AddComponent<Host>();
         if (strName.EndsWith("-zh", StringComparison.Ordinal))
@@ -43,6 +43,12 @@ internal static class PanelPreviews
             case "dialog-zh":
                 new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "与游戏服务器的连接已断开。要重新登录吗？", true, true, true);
                 return 30;
+            case "marquee":
+                var marquee = new ModuleMarqueeCtrl(null, null, [new MarHVX { MarStart = "b", MarEnd = "/b", MarSize = "26", MarColor = "7FDBFF" }]);
+                marquee.SetMarquee(@"Welcome to Tovrik! 欢迎来到词汇对战！", MarqueeType.System);
+                marquee.SetMarquee(@"Player \b\Mia\/b\ passed level 12 · 玩家 \b\Mia\/b\ 通过了第十二关", MarqueeType.Player);
+                host.Marquee = marquee;
+                return 1300;
             case "waiting-en":
                 new ModulePanelShowLoading(host).ShowLoading(10f, "Joining the level …", null);
                 return 190;
@@ -83,5 +89,11 @@ internal static class PanelPreviews
         }.Build();
     }
 
-    private sealed class Host : Component;
+    /// <summary>Runs the panels' routines, and gives the marquee its turn every frame as the network glue does.</summary>
+    private sealed class Host : Component
+    {
+        public ModuleMarqueeCtrl? Marquee;
+
+        protected override void Update() => Marquee?.ShowMarquee();
+    }
 }

@@ -47,6 +47,7 @@ public static class GLOBAL
     public static bool m_bLoginedToLobby;
     public static bool CLEAR_CACHE_EVERYTIME;
     public static bool LOAD_FROM_FILE;
+    public static HVX.Module.ModuleMarqueeCtrl? MarqueeCtrl;
     public static int PROJECT_NUMBER = -1;
     public static string PROJECT_NAME = "";
     public static bool REQUIRE_UPDATE = true;

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Tovrik.Engine;
+using static HVX.Module.ModuleStyle;
+
+namespace HVX.Module;
+
+public partial class ModuleMarqueeCtrl
+{
+    /// <summary>
+    /// The announcement band under the global canvas: a clipped strip across the top of the screen
+    /// with its background "Image_Bg" and the five slots "Text_Content_0" … "Text_Content_4", each
+    /// hung by its left end from the strip's right edge. Nothing in it takes the pointer, so the band
+    /// never covers a button.
+    /// </summary>
+    public static UiNode Definition() => new UiMask(PanelName, Place.Band(TextAnchor.UpperCenter, 44, -6, 8, 8))
+    {
+        Children =
+        {
+            new UiImage(BackgroundName, Place.Fill, new UiStyle { Sprite = RoundSmall, Color = new Color(0.04f, 0.07f, 0.12f, 0.72f) }),
+            UiNode.Repeat(SlotCount, i => new UiLabel(SlotPrefix + i,
+                new Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 2f), new Vector2(400f, 40f)),
+                "", Body with { FontSize = 24, Wrap = false, Alignment = TextAnchor.MiddleLeft, TextColor = Color.FromHex("#FFE7A3") })),
+        },
+    };
+}
