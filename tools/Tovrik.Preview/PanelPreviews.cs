@@ -44,7 +44,7 @@ internal static class PanelPreviews
                 new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "与游戏服务器的连接已断开。要重新登录吗？", true, true, true);
                 return 30;
             case "marquee":
-                var marquee = new ModuleMarqueeCtrl(null, null, [new MarHVX { MarStart = "b", MarEnd = "/b", MarSize = "26", MarColor = "7FDBFF" }]);
+                var marquee = new ModuleMarqueeCtrl(null, null, [new MarHVX("b", "/b", "26", "7FDBFF")]);
                 marquee.SetMarquee(@"Welcome to Tovrik! 欢迎来到词汇对战！", MarqueeType.System);
                 marquee.SetMarquee(@"Player \b\Mia\/b\ passed level 12 · 玩家 \b\Mia\/b\ 通过了第十二关", MarqueeType.Player);
                 host.Marquee = marquee;

@@ -1,3 +1,4 @@
+using HVX;
 using HVX.Module;
 using Tovrik.Engine;
 
@@ -112,7 +113,7 @@ public sealed class MarqueeTests
     [MemberData(nameof(Styled))]
     public void Style_markers_become_size_and_colour_markup_only_when_both_are_there(string strIn, string strOut)
     {
-        var (world, ctrl) = Band([new MarHVX { MarStart = "gold", MarEnd = "end", MarSize = "30", MarColor = "FFD700" }]);
+        var (world, ctrl) = Band([new MarHVX("gold", "end", "30", "FFD700")]);
         using (world)
             Assert.Equal(strOut, ctrl.SetStrInfo(strIn, MarqueeType.System));
     }
