@@ -17,13 +17,13 @@ if ! command -v xvfb-run >/dev/null; then
     exit 1
 fi
 
-dotnet build src/Tovrik.Desktop -c Release -v quiet -nologo >/dev/null
-exe="src/Tovrik.Desktop/bin/Release/net10.0/Tovrik.dll"
+exe="$(tools/build-desktop.sh)"
 
-# Software GL keeps the pictures identical from one machine to the next.
+# Software GL keeps the pictures identical from one machine to the next. -noreset: without it the
+# server resets whenever its last client leaves, and a client that connects just then is refused.
 export LIBGL_ALWAYS_SOFTWARE=1
 for size in 1280x720 1920x1080 1024x768; do
     file="$out/showcase-$size.png"
-    xvfb-run -a -s "-screen 0 ${size}x24" \
+    xvfb-run -a -s "-noreset -screen 0 ${size}x24" \
         dotnet "$exe" --window-size "$size" --screenshot "$file" --frames "$frames"
 done

@@ -11,11 +11,30 @@ public static class DesktopProgram
 {
     private const int WarmUpFrames = 100;
 
-    public static int Run(DesktopSettings settings)
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoWindowExitCode = RaylibWindow.StartFailureExitCode;
+
+    /// <param name="dataFolder">The data folder, made already (<see cref="DesktopSettings.PrepareDataFolder"/>).</param>
+    public static int Run(DesktopSettings settings, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        using var trace = DesktopTrace.Start(settings, dataFolder);
+        int code = Run(settings, dataFolder, trace);
+        trace?.Write("Tovrik end: exit code " + code);
+        return code;
+    }
+
+    private static int Run(DesktopSettings settings, string dataFolder, DesktopTrace? trace)
+    {
         // Screenshots and benchmarks show the window as a player sees it (input included), but never full screen.
         bool offscreen = settings.Mode != RunMode.Play;
+        void NoWindow(string reason)
+        {
+            trace?.Write("no window: " + reason);
+            Console.Error.WriteLine("Tovrik: cannot open the game window: " + reason + "." + Environment.NewLine +
+                "Start the game from a desktop session; on a machine without a screen, run it under a virtual display, e.g." +
+                " xvfb-run -a -s \"-noreset -screen 0 1280x720x24\" dotnet Tovrik.dll --screenshot shot.png");
+        }
         RaylibWindow window;
         try
         {
@@ -25,12 +44,13 @@ public static class DesktopProgram
                 Height = settings.WindowHeight,
                 FullScreen = settings.FullScreen && !offscreen,
                 Verbose = settings.TraceLog,
+                StartFailed = NoWindow,
             });
         }
-        catch (InvalidOperationException e)
+        catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine("Tovrik: " + e.Message);
-            return 3;
+            NoWindow(e.Reason);
+            return NoWindowExitCode;
         }
 
         int exceptions = 0;
@@ -39,13 +59,17 @@ public static class DesktopProgram
         using (var backend = new RaylibBackend(window))
         using (var loop = new EngineLoop(new EngineLoopOptions
         {
-            DataPath = settings.DataFolder,
+            DataPath = dataFolder,
             Mixer = mixer,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         }))
         {
-            loop.ExceptionReported += (_, _) => exceptions++;
+            loop.ExceptionReported += (e, where) =>
+            {
+                exceptions++;
+                trace?.Write(where + ": " + e);
+            };
             void Close(PosixSignalContext context)
             {
                 context.Cancel = true;
@@ -66,24 +90,7 @@ public static class DesktopProgram
                         loop.Run();
                     break;
                 case RunMode.Screenshot:
-                    bool saved = false;
-                    for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
-                    {
-                        if (i == settings.Frames - 1)
-                            backend.FrameDrawn = () =>
-                            {
-                                RaylibWindow.SaveFrame(settings.ScreenshotFile!);
-                                saved = true;
-                            };
-                        loop.Step();
-                    }
-                    if (!saved)
-                    {
-                        Console.Error.WriteLine("Tovrik: no screenshot was written to " + settings.ScreenshotFile);
-                        return 1;
-                    }
-                    Console.WriteLine(settings.ScreenshotFile);
-                    break;
+                    return Screenshot(loop, backend, settings, trace) && exceptions == 0 ? 0 : 1;
                 case RunMode.Bench:
                     Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
                     break;
@@ -94,6 +101,41 @@ public static class DesktopProgram
         }
         // Everything the run should have shown was shown; an exception on the way means it was not.
         return exceptions == 0 || settings.Mode == RunMode.Play ? 0 : 1;
+    }
+
+    /// <summary>Renders the frames and writes the last one; a file that cannot be written is one line of message.</summary>
+    private static bool Screenshot(EngineLoop loop, RaylibBackend backend, DesktopSettings settings, DesktopTrace? trace)
+    {
+        string file = settings.ScreenshotFile!;
+        bool failed = false, saved = false;
+        for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
+        {
+            if (i == settings.Frames - 1)
+                backend.FrameDrawn = () =>
+                {
+                    try
+                    {
+                        RaylibWindow.SaveFrame(file);
+                        saved = true;
+                    }
+                    catch (IOException)
+                    {
+                        failed = true;
+                    }
+                };
+            loop.Step();
+        }
+        if (!saved)
+        {
+            string message = failed
+                ? "the screenshot could not be written to " + file + " (is the folder writable?)"
+                : "no screenshot was written to " + file;
+            trace?.Write(message);
+            Console.Error.WriteLine("Tovrik: " + message);
+            return false;
+        }
+        Console.WriteLine(file);
+        return true;
     }
 
     /// <summary>

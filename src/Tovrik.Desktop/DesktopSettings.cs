@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using HVX;
+using Tovrik.Engine;
 
 namespace Tovrik.Desktop;
 
@@ -37,6 +39,9 @@ public sealed class DesktopSettings
     /// <summary>Per-user data folder; null leaves the platform layer's default.</summary>
     public string? DataFolder { get; private set; }
 
+    // Where the data folder came from, for the message when it cannot be made.
+    private string _dataFolderSource = "the default data folder";
+
     public int WindowWidth { get; private set; } = DefaultWidth;
 
     public int WindowHeight { get; private set; } = DefaultHeight;
@@ -45,8 +50,11 @@ public sealed class DesktopSettings
 
     public bool TraceLog { get; private set; }
 
-    /// <summary>The gateway site (an http or https URL); null runs the game against a local server.</summary>
-    public Uri? GatewaySite { get; private set; }
+    /// <summary>
+    /// The gateway site setting as given, checked by the client's own rule (one or more http or https
+    /// base addresses); null runs the game against a local server.
+    /// </summary>
+    public string? GatewaySite { get; private set; }
 
     public RunMode Mode { get; private set; } = RunMode.Play;
 
@@ -78,9 +86,11 @@ public sealed class DesktopSettings
           --window-size WxH        window size in screen units (default 1280x720)
           --full-screen[=BOOL]     start in full screen (F11 or Alt+Enter toggles it)
           --trace-log[=BOOL]       write the trace log
-          --gateway-site URL       gateway site of the update server (http or https)
-          --settings FILE          settings file (default tovrik.settings.json next to the program)
-          --screenshot FILE        render --frames frames, write the last one as PNG, exit
+          --gateway-site URL       gateway site of the update server (http or https; read and
+                                   checked, not used yet: the showcase does not connect)
+          --settings FILE          settings file (default: tovrik.settings.json in the current
+                                   folder, else next to the program)
+          --screenshot FILE.png    render --frames frames, write the last one as PNG, exit
           --frames N               frames for --screenshot or the bench modes
           --bench-frames N         measure N frames of the showcase: median frame time, managed memory
           --bench-bare             with --bench-frames: raylib draws the same quads and glyphs directly
@@ -92,35 +102,42 @@ public sealed class DesktopSettings
         The command line wins over the environment, the environment over the file.
         """;
 
-    /// <summary>Reads the settings of this process.</summary>
+    /// <summary>Reads the settings of this process; the settings file is looked for in the current folder, then next to the program.</summary>
     /// <exception cref="SettingsException">A value is malformed or the settings file cannot be read.</exception>
     public static DesktopSettings Load(string[] args) =>
         Load(args, Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                 .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? ""),
-            AppContext.BaseDirectory);
+            [Environment.CurrentDirectory, AppContext.BaseDirectory]);
 
     /// <summary>
-    /// Reads settings from the command line, the given environment and the settings file
-    /// (looked up in <paramref name="programFolder"/> unless named explicitly).
+    /// Reads settings from the command line, the given environment and the settings file (unless
+    /// named explicitly, the first <see cref="DefaultFileName"/> found in <paramref name="settingsFolders"/>).
     /// </summary>
-    public static DesktopSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string> environment, string programFolder)
+    public static DesktopSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string> environment, IReadOnlyList<string> settingsFolders)
     {
+        ArgumentNullException.ThrowIfNull(settingsFolders);
         var options = ParseCommandLine(args);
 
         var values = new Dictionary<string, (string Value, string Source)>(StringComparer.Ordinal);
         string? file = options.TryGetValue("settings", out var s) ? s
             : environment.TryGetValue(EnvironmentPrefix + "SETTINGS", out var e) && e.Length > 0 ? e
             : null;
-        bool explicitFile = file is not null;
-        file ??= Path.Combine(programFolder, DefaultFileName);
         var settings = new DesktopSettings();
-        if (File.Exists(file))
+        if (file is not null)
+        {
+            file = Path.GetFullPath(file);
+            if (Directory.Exists(file))
+                throw new SettingsException($"settings file '{file}' is a folder, not a file");
+            if (!File.Exists(file))
+                throw new SettingsException($"settings file '{file}' does not exist");
+        }
+        else
+            file = settingsFolders.Select(folder => Path.GetFullPath(Path.Combine(folder, DefaultFileName))).FirstOrDefault(File.Exists);
+        if (file is not null)
         {
             ReadFile(file, values);
-            settings.SettingsFile = Path.GetFullPath(file);
+            settings.SettingsFile = file;
         }
-        else if (explicitFile)
-            throw new SettingsException($"settings file '{file}' does not exist");
 
         foreach (var (option, _, env) in Keys)
         {
@@ -135,10 +152,44 @@ public sealed class DesktopSettings
         return settings;
     }
 
+    /// <summary>
+    /// Makes the data folder (the given one, or the platform layer's default) if it is not there yet.
+    /// </summary>
+    /// <returns>The folder's full path.</returns>
+    /// <exception cref="SettingsException">The folder cannot be made, or a file stands in its place.</exception>
+    public string PrepareDataFolder()
+    {
+        string folder = DataFolder ?? Path.GetFullPath(PlatformServices.DefaultDataPath());
+        if (File.Exists(folder))
+            throw new SettingsException($"{_dataFolderSource}: '{folder}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SettingsException($"{_dataFolderSource}: the folder '{folder}' cannot be made ({e.Message})", e);
+        }
+        return folder;
+    }
+
     private void Apply(Dictionary<string, (string Value, string Source)> values)
     {
-        if (values.TryGetValue("data-folder", out var v))
-            DataFolder = v.Value.Length == 0 ? null : Path.GetFullPath(v.Value);
+        if (values.TryGetValue("data-folder", out var v) && v.Value.Length > 0)
+        {
+            try
+            {
+                DataFolder = Path.GetFullPath(v.Value);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new SettingsException($"{v.Source}: '{v.Value}' is not a folder path ({e.Message})", e);
+            }
+            // A file in its place is refused now, before anything starts; the folder is made at start-up.
+            if (File.Exists(DataFolder))
+                throw new SettingsException($"{v.Source}: '{DataFolder}' is a file, not a folder");
+            _dataFolderSource = v.Source;
+        }
         if (values.TryGetValue("window-size", out v))
             (WindowWidth, WindowHeight) = ParseSize(v.Value, v.Source);
         if (values.TryGetValue("full-screen", out v))
@@ -147,9 +198,10 @@ public sealed class DesktopSettings
             TraceLog = ParseBool(v.Value, v.Source);
         if (values.TryGetValue("gateway-site", out v) && v.Value.Length > 0)
         {
-            if (!Uri.TryCreate(v.Value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new SettingsException($"{v.Source}: '{v.Value}' is not an http or https URL");
-            GatewaySite = uri;
+            // The client's rule, so that a value the client would refuse later is refused here.
+            if (CONFIG.ParseGatewaySites(v.Value, out _) is { } wrong)
+                throw new SettingsException($"{v.Source}: {wrong}");
+            GatewaySite = v.Value;
         }
     }
 
@@ -167,10 +219,8 @@ public sealed class DesktopSettings
         {
             if (benchFrames is not null || bare)
                 throw new SettingsException("--screenshot cannot be combined with --bench-frames or --bench-bare");
-            if (shot.Length == 0)
-                throw new SettingsException("--screenshot needs a file name");
             Mode = RunMode.Screenshot;
-            ScreenshotFile = Path.GetFullPath(shot);
+            ScreenshotFile = CheckScreenshotFile(shot);
             Frames = frames ?? 5;
         }
         else if (benchFrames is not null || bare)
@@ -180,6 +230,31 @@ public sealed class DesktopSettings
         }
         else if (frames is not null)
             throw new SettingsException("--frames needs --screenshot or --bench-frames");
+    }
+
+    // The frame is written as PNG whatever the name says, so the name must say PNG; the folder
+    // must be there already, since a mistyped folder made silently hides where the file went.
+    private static string CheckScreenshotFile(string shot)
+    {
+        if (shot.Length == 0)
+            throw new SettingsException("--screenshot needs a file name");
+        string path;
+        try
+        {
+            path = Path.GetFullPath(shot);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SettingsException($"--screenshot: '{shot}' is not a file path ({e.Message})", e);
+        }
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new SettingsException($"--screenshot: '{shot}' does not end in .png (the screenshot is written as PNG)");
+        if (Directory.Exists(path))
+            throw new SettingsException($"--screenshot: '{path}' is a folder");
+        string folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder))
+            throw new SettingsException($"--screenshot: the folder '{folder}' does not exist");
+        return path;
     }
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
@@ -245,7 +320,7 @@ public sealed class DesktopSettings
                     JsonValueKind.Null => "",
                     _ => throw new SettingsException($"settings file '{file}': '{property.Name}' must be a string or a boolean"),
                 };
-                values[Keys[k].Option] = (value, $"{Path.GetFileName(file)}: {property.Name}");
+                values[Keys[k].Option] = (value, $"settings file '{file}': {property.Name}");
             }
         }
     }

@@ -1,9 +1,16 @@
 using Tovrik.Desktop;
 
 DesktopSettings settings;
+string dataFolder;
 try
 {
     settings = DesktopSettings.Load(args);
+    if (settings.Mode == RunMode.Help)
+    {
+        Console.WriteLine(DesktopSettings.Usage);
+        return 0;
+    }
+    dataFolder = settings.PrepareDataFolder();
 }
 catch (SettingsException e)
 {
@@ -11,10 +18,4 @@ catch (SettingsException e)
     return 2;
 }
 
-if (settings.Mode == RunMode.Help)
-{
-    Console.WriteLine(DesktopSettings.Usage);
-    return 0;
-}
-
-return DesktopProgram.Run(settings);
+return DesktopProgram.Run(settings, dataFolder);

@@ -18,6 +18,12 @@ public sealed record WindowOptions
 
     /// <summary>Lets raylib log its start-up and warnings; otherwise only errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>
+    /// Told why the window system or OpenGL failed to start inside raylib, just before the process
+    /// ends with <see cref="RaylibWindow.StartFailureExitCode"/>; default: the reason on standard error.
+    /// </summary>
+    public Action<string>? StartFailed { get; init; }
 }
 
 /// <summary>
@@ -37,25 +43,45 @@ public sealed class RaylibWindow : IDisposable
         _windowedHeight = options.Height;
     }
 
+    /// <summary>Every line raylib logs (its start-up lines too while <see cref="WindowOptions.Verbose"/>), e.g. for a trace file.</summary>
+    public static event Action<string>? LogLines
+    {
+        add => RaylibLog.Lines += value;
+        remove => RaylibLog.Lines -= value;
+    }
+
+    /// <summary>Exit code of a process whose window system or OpenGL failed to start inside raylib.</summary>
+    public const int StartFailureExitCode = 3;
+
     /// <summary>Opens the window.</summary>
-    /// <exception cref="InvalidOperationException">A window is already open, or no display can be opened.</exception>
+    /// <remarks>
+    /// A platform or OpenGL start that fails inside raylib cannot be survived (raylib 5.5 goes on into
+    /// its first GL call): then <see cref="WindowOptions.StartFailed"/> gets the reason and the process
+    /// ends with <see cref="StartFailureExitCode"/>.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">A window is already open.</exception>
+    /// <exception cref="WindowUnavailableException">No display can be reached, or no window could be opened.</exception>
     public static RaylibWindow Open(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (s_open is not null)
             throw new InvalidOperationException("RaylibWindow::Open == a window is already open");
 
-        // raylib crashes inside InitWindow when the windowing system cannot be reached.
-        if (!DisplayCheck.IsReachable(out string why))
-            throw new InvalidOperationException("RaylibWindow::Open == no display: " + why);
-        RaylibLog.Install(options.Verbose);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.Hidden)
-            flags |= ConfigFlags.HiddenWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        // raylib crashes inside InitWindow when the windowing system cannot be reached. The check's
+        // connection stays open until GLFW holds its own: closing the server's only client makes an
+        // X server started without -noreset reset itself, just as GLFW connects.
+        using (DisplayCheck.Connect())
+        {
+            RaylibLog.Install(options.Verbose);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (options.Hidden)
+                flags |= ConfigFlags.HiddenWindow;
+            RL.SetConfigFlags(flags);
+            RaylibLog.WatchStart(() => RL.InitWindow(options.Width, options.Height, options.Title),
+                options.StartFailed ?? (reason => Console.Error.WriteLine("RaylibWindow::Open == " + reason)), StartFailureExitCode);
+        }
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("RaylibWindow::Open == no window could be opened (is there a display with OpenGL?)");
+            throw new WindowUnavailableException("no window could be opened (is there a display with OpenGL 3.3?)");
 
         // Escape is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
@@ -133,15 +159,16 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Writes the frame drawn so far as a PNG; call after drawing and before the buffers are swapped.
+    /// Writes the frame drawn so far as a PNG into an existing folder; call after drawing and before
+    /// the buffers are swapped.
     /// </summary>
+    /// <exception cref="ArgumentException">The name does not end in .png (raylib would write what the extension says).</exception>
     /// <exception cref="IOException">The file could not be written.</exception>
     public static void SaveFrame(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"RaylibWindow::SaveFrame == '{path}' does not end in .png", nameof(path));
         // Pending quads are still in raylib's batch until it is flushed.
         Rlgl.DrawRenderBatchActive();
         RlImage image = RL.LoadImageFromScreen();
@@ -167,34 +194,50 @@ public sealed class RaylibWindow : IDisposable
     }
 }
 
+/// <summary>No window can be opened: no display, or the window system refused one.</summary>
+public sealed class WindowUnavailableException(string reason) : InvalidOperationException("RaylibWindow::Open == " + reason)
+{
+    /// <summary>What is missing, in words a player can act on.</summary>
+    public string Reason { get; } = reason;
+}
+
 /// <summary>Whether a window can be opened at all: on Linux, an X server (X11 or XWayland) that answers.</summary>
 internal static unsafe class DisplayCheck
 {
-    public static bool IsReachable(out string why)
+    /// <summary>
+    /// Connects to the X server named by DISPLAY; the connection is closed when the result is
+    /// disposed. Nothing to check off Linux and the BSDs.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">No X server answers.</exception>
+    public static IDisposable Connect()
     {
-        why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
+            return Connection.None;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-        {
-            why = "DISPLAY is not set (the game needs an X11 session, or XWayland under Wayland)";
-            return false;
-        }
+            throw new WindowUnavailableException("no display: DISPLAY is not set (the game needs an X11 session, or XWayland under Wayland)");
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-        {
-            why = "libX11 is not installed";
-            return false;
-        }
+            throw new WindowUnavailableException("no display: libX11 is not installed");
         nint connection = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
         if (connection == 0)
+            throw new WindowUnavailableException($"no display: the X server at DISPLAY={display} does not answer");
+        return new Connection(connection, close);
+    }
+
+    private sealed class Connection(nint display, nint close) : IDisposable
+    {
+        public static readonly Connection None = new(0, 0);
+
+        private nint _display = display;
+
+        public void Dispose()
         {
-            why = $"the X server at DISPLAY={display} does not answer";
-            return false;
+            if (_display == 0)
+                return;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(_display);
+            _display = 0;
         }
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-        return true;
     }
 }

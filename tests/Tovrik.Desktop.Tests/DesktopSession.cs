@@ -8,6 +8,12 @@ namespace Tovrik.Desktop.Tests;
 /// </summary>
 internal sealed class DesktopSession : IAsyncDisposable
 {
+    /// <summary>
+    /// The server flags of every session unless a test asks for others: without -noreset the server
+    /// resets itself whenever its last client leaves, and a client connecting then is refused.
+    /// </summary>
+    public static readonly string[] DefaultServerFlags = ["-noreset"];
+
     private readonly Process _server;
     private readonly List<Process> _started = [];
     private readonly string? _xdotool;
@@ -21,7 +27,8 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string Display { get; }
 
-    public static async Task<DesktopSession> Start(CancellationToken cancel, bool withXdoTool = true, string screen = "1280x720x24")
+    public static async Task<DesktopSession> Start(CancellationToken cancel, bool withXdoTool = true, string screen = "1280x720x24",
+        string[]? serverFlags = null)
     {
         string? xvfb = ScreenshotTests.FindOnPath("Xvfb");
         string? xdotool = withXdoTool ? ScreenshotTests.FindOnPath("xdotool") : null;
@@ -32,30 +39,46 @@ internal sealed class DesktopSession : IAsyncDisposable
             Assert.NotNull(xdotool);
 
         // Xvfb picks a free display and writes its number once it accepts clients; unlike
-        // xvfb-run -a this cannot race another test for the same display number.
-        var server = Launch(xvfb, null, "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp");
-        _ = server.StandardError.ReadToEndAsync(cancel);
-        string? number = await server.StandardOutput.ReadLineAsync(cancel);
-        if (string.IsNullOrWhiteSpace(number))
+        // xvfb-run -a this cannot race another test for the same display number. It runs under a
+        // shell that ends it when its standard input closes, which happens when this process ends
+        // however it ends, so that no server outlives a test run.
+        var server = Launch("sh", null, stdin: true,
+            ["-c", "\"$0\" \"$@\" & x=$!; read -r _; kill $x; wait $x", xvfb,
+             "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", .. serverFlags ?? DefaultServerFlags]);
+        try
         {
-            server.Kill();
-            Assert.Fail("Xvfb did not start");
+            _ = server.StandardError.ReadToEndAsync(cancel);
+            string? number = await server.StandardOutput.ReadLineAsync(cancel);
+            if (string.IsNullOrWhiteSpace(number))
+                Assert.Fail("Xvfb did not start");
+            return new DesktopSession(server, ":" + number.Trim(), xdotool);
         }
-        return new DesktopSession(server, ":" + number.Trim(), xdotool);
+        catch
+        {
+            await Stop(server);
+            throw;
+        }
     }
 
     /// <summary>Starts the game (Tovrik.dll next to the tests) with <paramref name="args"/>.</summary>
     public Process StartGame(params string[] args) =>
-        Track(Launch("dotnet", Display, [Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
+        Track(Launch("dotnet", Display, stdin: false, [Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
 
     /// <summary>Runs one xdotool command chain to its end; it fails the test when xdotool does.</summary>
     public async Task XdoTool(CancellationToken cancel, params string[] args)
     {
-        using var tool = Launch(_xdotool ?? throw new InvalidOperationException("session started without xdotool"), Display, args);
+        var tool = Track(Launch(_xdotool ?? throw new InvalidOperationException("session started without xdotool"), Display, stdin: false, args));
         var errors = tool.StandardError.ReadToEndAsync(cancel);
         await tool.WaitForExitAsync(cancel);
         Assert.True(tool.ExitCode == 0, "xdotool: " + await errors);
     }
+
+    /// <summary>
+    /// Waits until the game's window is mapped and gives it the keyboard. A window found before it
+    /// is mapped cannot take the focus (BadMatch), so the search waits for a visible one.
+    /// </summary>
+    public Task FocusGameWindow(CancellationToken cancel, params string[] then) =>
+        XdoTool(cancel, ["search", "--sync", "--onlyvisible", "--name", "^Tovrik$", "windowfocus", "--sync", "%1", .. then]);
 
     /// <summary>Waits for the game to end; its output when it failed.</summary>
     public static async Task<(int ExitCode, string Output)> WaitForExit(Process game, CancellationToken cancel)
@@ -72,9 +95,15 @@ internal sealed class DesktopSession : IAsyncDisposable
         return p;
     }
 
-    private static Process Launch(string program, string? display, params string[] args)
+    private static Process Launch(string program, string? display, bool stdin, string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = stdin,
+            UseShellExecute = false,
+        };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         if (display is not null)
@@ -83,17 +112,30 @@ internal sealed class DesktopSession : IAsyncDisposable
         return Process.Start(start)!;
     }
 
-    public async ValueTask DisposeAsync()
+    // Ends a process and everything it started; never throws, so that the next one is ended too.
+    private static async Task Stop(Process p)
     {
-        foreach (var p in _started)
+        try
         {
             if (!p.HasExited)
-                p.Kill();
-            await p.WaitForExitAsync();
+                p.Kill(entireProcessTree: true);
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await p.WaitForExitAsync(wait.Token);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or OperationCanceledException)
+        {
+        }
+        finally
+        {
             p.Dispose();
         }
-        _server.Kill();
-        await _server.WaitForExitAsync();
-        _server.Dispose();
+    }
+
+    /// <summary>The X server first, so that nothing of the session outlives a test that failed half-way.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await Stop(_server);
+        foreach (var p in _started)
+            await Stop(p);
     }
 }

@@ -14,7 +14,7 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         if (file is not null)
             File.WriteAllText(Path.Combine(_folder, DesktopSettings.DefaultFileName), file);
-        return DesktopSettings.Load(args, env ?? NoEnvironment, _folder);
+        return DesktopSettings.Load(args, env ?? NoEnvironment, [_folder]);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.Equal(expected, $"{s.WindowWidth}x{s.WindowHeight}");
         // A setting only the file names survives the others overriding something else.
-        Assert.Equal(inFile is null ? null : new Uri("http://file.example/$web/"), s.GatewaySite);
+        Assert.Equal(inFile is null ? null : "http://file.example/$web/", s.GatewaySite);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class DesktopSettingsTests : IDisposable
         {
             Assert.Equal(data, s.DataFolder);
             Assert.Equal((640, 480, true, true), (s.WindowWidth, s.WindowHeight, s.FullScreen, s.TraceLog));
-            Assert.Equal(new Uri("https://g.example/$web/"), s.GatewaySite);
+            Assert.Equal("https://g.example/$web/", s.GatewaySite);
         }
     }
 
@@ -93,7 +93,75 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(Path.GetFullPath(other), Load(null, null, "--settings", other).SettingsFile);
 
         var e = Assert.Throws<SettingsException>(() => Load(null, null, "--settings", Path.Combine(_folder, "missing.json")));
-        Assert.Contains("missing.json", e.Message);
+        Assert.Contains($"'{Path.Combine(_folder, "missing.json")}' does not exist", e.Message);
+        e = Assert.Throws<SettingsException>(() => Load(null, null, "--settings", _folder));
+        Assert.Contains($"'{_folder}' is a folder, not a file", e.Message);
+    }
+
+    [Fact]
+    public void The_settings_file_is_looked_for_in_each_folder_in_turn()
+    {
+        string current = Directory.CreateDirectory(Path.Combine(_folder, "current")).FullName;
+        string program = Directory.CreateDirectory(Path.Combine(_folder, "program")).FullName;
+        File.WriteAllText(Path.Combine(program, DesktopSettings.DefaultFileName), """{ "windowSize": "800x600" }""");
+        var s = DesktopSettings.Load([], NoEnvironment, [current, program]);
+        Assert.Equal((800, Path.Combine(program, DesktopSettings.DefaultFileName)), (s.WindowWidth, s.SettingsFile));
+
+        File.WriteAllText(Path.Combine(current, DesktopSettings.DefaultFileName), """{ "windowSize": "1000x700" }""");
+        s = DesktopSettings.Load([], NoEnvironment, [current, program]);
+        Assert.Equal((1000, Path.Combine(current, DesktopSettings.DefaultFileName)), (s.WindowWidth, s.SettingsFile));
+    }
+
+    // The gateway site goes by the client's own rule: what the client would refuse is refused here.
+    [Theory]
+    [InlineData("http://x/?q=1#f", false)]
+    [InlineData("http://x/#f", false)]
+    [InlineData("https://x/$web/?q", false)]
+    [InlineData("ftp://x/", false)]
+    [InlineData(";", false)]
+    [InlineData("http://a/;http://b/", true)]
+    [InlineData("https://g.example/$web", true)]
+    public void Gateway_sites_follow_the_client_rule(string site, bool accepted)
+    {
+        string? clientError = HVX.CONFIG.ParseGatewaySites(site, out _);
+        Assert.Equal(accepted, clientError is null);
+        if (accepted)
+        {
+            Assert.Equal(site, Load(null, null, "--gateway-site", site).GatewaySite);
+            return;
+        }
+        var e = Assert.Throws<SettingsException>(() => Load(null, null, "--gateway-site", site));
+        Assert.Equal("--gateway-site: " + clientError, e.Message);
+    }
+
+    [Fact]
+    public void The_data_folder_is_made_and_a_file_in_its_place_is_refused()
+    {
+        string data = Path.Combine(_folder, "a", "b");
+        Assert.Equal(data, Load(null, null, "--data-folder", data).PrepareDataFolder());
+        Assert.True(Directory.Exists(data));
+
+        string file = Path.Combine(_folder, "passwd");
+        File.WriteAllText(file, "root:x:0:0");
+        var e = Assert.Throws<SettingsException>(() => Load(null, null, "--data-folder", file));
+        Assert.Equal($"--data-folder: '{file}' is a file, not a folder", e.Message);
+        e = Assert.Throws<SettingsException>(() => Load(null, new() { ["TOVRIK_DATA_FOLDER"] = Path.Combine(file, "sub") }).PrepareDataFolder());
+        Assert.StartsWith($"TOVRIK_DATA_FOLDER: the folder '{Path.Combine(file, "sub")}' cannot be made", e.Message);
+    }
+
+    [Fact]
+    public void The_screenshot_must_be_a_png_in_a_folder_that_exists()
+    {
+        Assert.Equal(Path.Combine(_folder, "a.PNG"), Load(null, null, "--screenshot", Path.Combine(_folder, "a.PNG")).ScreenshotFile);
+        (string Shot, string Message)[] refused =
+        [
+            (Path.Combine(_folder, "x.jpg"), $"--screenshot: '{Path.Combine(_folder, "x.jpg")}' does not end in .png (the screenshot is written as PNG)"),
+            (Path.Combine(_folder, "shot"), $"--screenshot: '{Path.Combine(_folder, "shot")}' does not end in .png (the screenshot is written as PNG)"),
+            (Path.Combine(_folder, "missing", "a.png"), $"--screenshot: the folder '{Path.Combine(_folder, "missing")}' does not exist"),
+        ];
+        foreach (var (shot, message) in refused)
+            Assert.Equal(message, Assert.Throws<SettingsException>(() => Load(null, null, "--screenshot", shot)).Message);
+        Assert.False(Directory.Exists(Path.Combine(_folder, "missing")));
     }
 
     // Bad values are refused with a message that says where they came from.
@@ -125,6 +193,8 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         var e = Assert.Throws<SettingsException>(() => Load(content, null));
         Assert.Contains(named, e.Message);
+        // The file with its path: a settings file may be read from more than one folder.
+        Assert.Contains($"settings file '{Path.Combine(_folder, DesktopSettings.DefaultFileName)}'", e.Message);
     }
 
     [Fact]

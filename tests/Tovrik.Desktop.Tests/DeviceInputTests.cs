@@ -21,7 +21,7 @@ public sealed class DeviceInputTests : IDisposable
         var game = session.StartGame("--window-size", "1280x720", "--data-folder", Path.Combine(_folder, "data"));
 
         // Waits for the window, gives it the keyboard, then presses and releases Escape.
-        await session.XdoTool(timeout.Token, "search", "--sync", "--name", "^Tovrik$", "windowfocus", "--sync", "%1", "key", "Escape");
+        await session.FocusGameWindow(timeout.Token, "key", "Escape");
 
         var (exitCode, output) = await DesktopSession.WaitForExit(game, timeout.Token);
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
@@ -33,13 +33,12 @@ public sealed class DeviceInputTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         await using var session = await DesktopSession.Start(timeout.Token);
         string png = Path.Combine(_folder, "pressed.png");
-        // Two seconds of frames at 60 Hz: the pointer is in place long before the last one.
-        var game = session.StartGame("--window-size", "1280x720", "--screenshot", png, "--frames", "120",
+        // Five seconds of frames at 60 Hz: on a busy machine too the pointer is in place long before the last one.
+        var game = session.StartGame("--window-size", "1280x720", "--screenshot", png, "--frames", "300",
             "--data-folder", Path.Combine(_folder, "data"));
 
         var (x, y) = SoundButtonBox.At(0.05f, 0.5f);
-        await session.XdoTool(timeout.Token, "search", "--sync", "--name", "^Tovrik$", "windowfocus", "--sync", "%1",
-            "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
+        await session.FocusGameWindow(timeout.Token, "mousemove", "--window", "%1", x.ToString(), y.ToString(), "mousedown", "1");
 
         var (exitCode, output) = await DesktopSession.WaitForExit(game, timeout.Token);
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");

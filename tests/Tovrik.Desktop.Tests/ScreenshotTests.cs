@@ -99,7 +99,8 @@ public sealed class ScreenshotTests : IDisposable
     public async Task Without_a_display_the_program_says_so_and_exits_instead_of_crashing()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), "--screenshot", Path.Combine(_folder, "none.png") })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), "--screenshot", Path.Combine(_folder, "none.png"),
+            "--data-folder", Path.Combine(_folder, "data") })
             start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
@@ -111,8 +112,69 @@ public sealed class ScreenshotTests : IDisposable
         await process.WaitForExitAsync(timeout.Token);
 
         Assert.Equal(3, process.ExitCode);
-        Assert.Contains("no display", await stderr);
+        string message = await stderr;
+        // What is missing and what to do about it, in words.
+        Assert.Contains("no display", message);
+        Assert.Contains("desktop session", message);
+        Assert.Contains("xvfb-run", message);
         Assert.False(File.Exists(Path.Combine(_folder, "none.png")));
+    }
+
+    // A server that ends when its last client leaves (as an Xvfb without -noreset resets then) shows
+    // whether the display check lets go before GLFW connects; a server without GLX lets GLFW start
+    // but not the window's OpenGL, which raylib does not survive on its own. Either way: a screenshot
+    // or exit code 3 with a message, never a crash.
+    [SkippableTheory]
+    [InlineData("-terminate", 0)]
+    [InlineData("-noreset -extension GLX", 3)]
+    public async Task A_display_that_goes_away_or_has_no_OpenGL_never_crashes_the_start(string serverFlags, int expectedExit)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false, serverFlags: serverFlags.Split(' '));
+        string png = Path.Combine(_folder, "start.png");
+
+        var (exitCode, output) = await DesktopSession.WaitForExit(
+            session.StartGame("--screenshot", png, "--frames", "2", "--data-folder", Path.Combine(_folder, "data")), timeout.Token);
+
+        Assert.True(exitCode == expectedExit, $"exit code {exitCode}\n{output}");
+        Assert.Equal(expectedExit == 0, File.Exists(png));
+        if (expectedExit != 0)
+            Assert.Contains("cannot open the game window", output);
+    }
+
+    [SkippableFact]
+    public async Task A_screenshot_that_cannot_be_written_is_one_line_of_message()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false);
+        // /proc exists and takes no new files, for root neither.
+        var game = session.StartGame("--screenshot", "/proc/tovrik-shot.png", "--frames", "2", "--data-folder", Path.Combine(_folder, "data"));
+        var stderr = game.StandardError.ReadToEndAsync(timeout.Token);
+        _ = game.StandardOutput.ReadToEndAsync(timeout.Token);
+        await game.WaitForExitAsync(timeout.Token);
+
+        string[] lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.Contains("no audio device", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Equal(["Tovrik: the screenshot could not be written to /proc/tovrik-shot.png (is the folder writable?)"], lines);
+    }
+
+    [SkippableFact]
+    public async Task The_trace_log_setting_writes_the_trace_file_in_the_data_folder_it_makes()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false);
+        string data = Path.Combine(_folder, "new", "data");
+
+        var (exitCode, output) = await DesktopSession.WaitForExit(
+            session.StartGame("--trace-log", "--screenshot", Path.Combine(_folder, "t.png"), "--frames", "2", "--data-folder", data), timeout.Token);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(data, "AppLog"), "TraceLog_*.txt"));
+        string[] trace = File.ReadAllLines(file);
+        Assert.Contains(trace, l => l.Contains("Tovrik start: mode Screenshot", StringComparison.Ordinal));
+        Assert.Contains(trace, l => l.Contains("INFO: Initializing raylib", StringComparison.Ordinal));
+        Assert.Contains(trace, l => l.EndsWith("Tovrik end: exit code 0", StringComparison.Ordinal));
     }
 
     private static int Ink(Texture2D shot, Box box, float scale, Func<Color, bool> isInk)

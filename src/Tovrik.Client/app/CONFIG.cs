@@ -128,7 +128,9 @@ public static class CONFIG
         string strPortal = settings.TryGetValue(SETTING_PORTAL_KEY, out string? s) ? CheckKey(SETTING_PORTAL_KEY, s) : PORTAL_KEY;
         string strDispatch = settings.TryGetValue(SETTING_DISPATCH_KEY, out s) ? CheckKey(SETTING_DISPATCH_KEY, s) : DISPATCH_KEY;
         string strLocal = settings.TryGetValue(SETTING_LOCAL_KEY, out s) ? CheckKey(SETTING_LOCAL_KEY, s) : LOCAL_KEY;
-        string[] sites = settings.TryGetValue(SETTING_GATEWAY_SITE, out s) ? ParseSites(s) : s_ary_strGatewaySites;
+        string[] sites = s_ary_strGatewaySites;
+        if (settings.TryGetValue(SETTING_GATEWAY_SITE, out s) && ParseGatewaySites(s, out sites) is { } strWrong)
+            throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": " + strWrong, nameof(settings));
         byte byMask = CHECKKEY_MASK;
         if (settings.TryGetValue(SETTING_CHECKKEY_MASK, out s) && !CYLConnectChallenge.TryParseMask(s, out byMask))
             throw new ArgumentException("setting " + SETTING_CHECKKEY_MASK + ": not a number from 0 to 255", nameof(settings));
@@ -168,22 +170,30 @@ public static class CONFIG
         return strValue;
     }
 
-    // One or more site base addresses (https, or http on a loopback address), separated by ';' or white space.
-    private static string[] ParseSites(string strValue)
+    /// <summary>
+    /// The rule of the gateway site setting: one or more site base addresses (https, or http on a
+    /// loopback address; see <see cref="IsAllowedSite"/>), separated by ';' or white space; a
+    /// missing final '/' is added. Programs check their own copy of the setting with it, so that
+    /// one rule holds everywhere.
+    /// </summary>
+    /// <returns>Null when <paramref name="strValue"/> is good, otherwise what is wrong with it (it may quote the value).</returns>
+    public static string? ParseGatewaySites(string strValue, out string[] sites)
     {
+        ArgumentNullException.ThrowIfNull(strValue);
+        sites = [];
         string[] parts = strValue.Split([';', ' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
-            throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": no site given", nameof(strValue));
-        var sites = new string[parts.Length];
+            return "no site given";
+        var result = new string[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
             if (!IsAllowedSite(parts[i]))
-                throw new ArgumentException("setting " + SETTING_GATEWAY_SITE + ": \"" + parts[i]
-                    + "\" is not an https base address (plain http only on a loopback address such as 127.0.0.1)", nameof(strValue));
+                return "\"" + parts[i] + "\" is not an https base address (plain http only on a loopback address such as 127.0.0.1)";
             // Base addresses: file paths are appended to them.
-            sites[i] = parts[i].EndsWith('/') ? parts[i] : parts[i] + "/";
+            result[i] = parts[i].EndsWith('/') ? parts[i] : parts[i] + "/";
         }
-        return sites;
+        sites = result;
+        return null;
     }
 
     /// <summary>

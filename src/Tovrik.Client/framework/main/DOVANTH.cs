@@ -73,16 +73,23 @@ public static partial class DOVANTH
         get
         {
             lock (s_logLock)
-            {
-                if (m_Log is null)
-                {
-                    string strData = EngineLoop.Current?.Platform.DataPath ?? PlatformServices.DefaultDataPath();
-                    m_Log = new CDVLogFile(strData + "/./AppLog/", "TraceLog", 20, CDVLogFile.YLLOG_RotateWeekly, 65001);
-                }
-                return m_Log;
-            }
+                return m_Log ??= NewLog(EngineLoop.Current?.Platform.DataPath ?? PlatformServices.DefaultDataPath());
         }
     }
+
+    /// <summary>
+    /// Makes the trace log in <paramref name="strDataFolder"/> before a loop runs, so that a program's
+    /// start-up lines land where the loop's will; once made, the log stays where it is.
+    /// </summary>
+    public static CDVLogFile OpenLog(string strDataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(strDataFolder);
+        lock (s_logLock)
+            return m_Log ??= NewLog(strDataFolder);
+    }
+
+    private static CDVLogFile NewLog(string strDataFolder) =>
+        new(strDataFolder + "/./AppLog/", "TraceLog", 20, CDVLogFile.YLLOG_RotateWeekly, 65001);
 
     public static CYLTracer tracer => m_Tracer;
 
