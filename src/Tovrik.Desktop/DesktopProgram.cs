@@ -148,6 +148,7 @@ public static class DesktopProgram
         backend.FrameRate = 0;
         var stats = new FrameStats(frames);
         var background = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
+        var driver = backend.Ui.Driver;
         for (int i = 0; i < WarmUpFrames; i++)
             loop.Step();
 
@@ -158,22 +159,25 @@ public static class DesktopProgram
             backend.Ui.Recorder = recorded;
             loop.Step();
             for (int i = 0; i < WarmUpFrames; i++)
-                BareRaylibLoop.DrawFrame(recorded, background);
+                BareRaylibLoop.DrawFrame(recorded, background, driver);
         }
 
         var last = backend.Ui.LastFrame;
         int uploadsBefore = backend.Ui.Textures.UploadCount;
+        driver.Enabled = true;
         stats.BeginRun();
         for (int i = 0; i < frames; i++)
         {
+            driver.Take();
             stats.BeginFrame();
             if (recorded is null)
                 loop.Step();
             else
-                BareRaylibLoop.DrawFrame(recorded, background);
-            stats.EndFrame();
+                BareRaylibLoop.DrawFrame(recorded, background, driver);
+            stats.EndFrame(driver.Take());
         }
         stats.EndRun();
+        driver.Enabled = false;
         if (!bare)
             last = backend.Ui.LastFrame;
         // Uploads during the measured frames: none once every texture and glyph page is on the GPU.

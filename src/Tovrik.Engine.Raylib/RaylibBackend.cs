@@ -65,11 +65,16 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
     {
         _window.SetPacing(loop.Platform.VSyncCount, FrameRate);
         UiDrawListBuilder.Build(loop, _list);
+        _ui.Driver.Begin();
         RL.BeginDrawing();
         RL.ClearBackground(ClearColor);
+        _ui.Driver.End();
         _ui.Draw(_list);
         FrameDrawn?.Invoke();
+        // The swap, and raylib's pacing wait unless the frame rate is 0.
+        _ui.Driver.Begin();
         RL.EndDrawing();
+        _ui.Driver.End();
     }
 
     public void Dispose() => _ui.Dispose();

@@ -42,6 +42,9 @@ public sealed class RaylibUiRenderer : IDisposable
 
     public RaylibTextureCache Textures => _textures;
 
+    /// <summary>Time of this renderer's calls into the GL driver (and its backend's), for the frame benchmark.</summary>
+    public DriverTime Driver { get; } = new();
+
     public UiFrameStats LastFrame => _stats;
 
     /// <summary>When set, the next drawn frame's quads are appended here (for replaying them without the layer).</summary>
@@ -57,8 +60,10 @@ public sealed class RaylibUiRenderer : IDisposable
         bool clipping = false;
 
         // Mirrored elements wind their quads the other way; nothing in 2D is a back face.
+        Driver.Begin();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Driver.End();
 
         foreach (ref readonly var q in list.Quads)
         {
@@ -74,7 +79,9 @@ public sealed class RaylibUiRenderer : IDisposable
                     _stats.Skipped++;
                     continue;
                 }
+                Driver.Begin();
                 SetClip(q.HasClip, q.Clip, height);
+                Driver.End();
                 clipping = q.HasClip;
                 clip = q.Clip;
                 _stats.ClipChanges++;
@@ -109,11 +116,13 @@ public sealed class RaylibUiRenderer : IDisposable
             Recorder?.Add(Record(texture, q, height));
         }
 
+        Recorder = null;
+        Driver.Begin();
         if (clipping)
             RL.EndScissorMode();
-        Recorder = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Driver.End();
         _textures.EndFrame();
     }
 

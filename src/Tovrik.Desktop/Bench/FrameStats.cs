@@ -3,14 +3,22 @@ using System.Globalization;
 
 namespace Tovrik.Desktop.Bench;
 
-/// <summary>Frame times of a measured run and the managed memory around it.</summary>
+/// <summary>
+/// Frame times of a measured run, split into the GL driver's share (the clear, batch flushes,
+/// scissor changes, the swap) and the rest, and the managed memory around the run.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly double[] _frameMs;
+    private readonly double[] _driverMs;
     private int _count;
     private long _start;
 
-    public FrameStats(int frames) => _frameMs = new double[frames];
+    public FrameStats(int frames)
+    {
+        _frameMs = new double[frames];
+        _driverMs = new double[frames];
+    }
 
     public int Count => _count;
 
@@ -33,10 +41,14 @@ public sealed class FrameStats
 
     public void BeginFrame() => _start = Stopwatch.GetTimestamp();
 
-    public void EndFrame()
+    /// <param name="driverTicks">Stopwatch ticks of the frame spent in calls into the GL driver.</param>
+    public void EndFrame(long driverTicks)
     {
-        if (_count < _frameMs.Length)
-            _frameMs[_count++] = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        if (_count >= _frameMs.Length)
+            return;
+        _frameMs[_count] = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        _driverMs[_count] = driverTicks * 1000.0 / Stopwatch.Frequency;
+        _count++;
     }
 
     public void EndRun()
@@ -45,20 +57,29 @@ public sealed class FrameStats
         MemoryAfter = GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    public double Median
+    /// <summary>Median frame time, milliseconds.</summary>
+    public double Median => MedianOf(i => _frameMs[i]);
+
+    /// <summary>Median time of a frame in the GL driver, milliseconds.</summary>
+    public double DriverMedian => MedianOf(i => _driverMs[i]);
+
+    /// <summary>Median time of a frame outside the GL driver (update, draw list, quad submission), milliseconds.</summary>
+    public double OwnMedian => MedianOf(i => _frameMs[i] - _driverMs[i]);
+
+    private double MedianOf(Func<int, double> value)
     {
-        get
-        {
-            if (_count == 0)
-                return double.NaN;
-            var sorted = _frameMs.AsSpan(0, _count).ToArray();
-            Array.Sort(sorted);
-            return _count % 2 == 1 ? sorted[_count / 2] : (sorted[_count / 2 - 1] + sorted[_count / 2]) / 2;
-        }
+        if (_count == 0)
+            return double.NaN;
+        var sorted = new double[_count];
+        for (int i = 0; i < _count; i++)
+            sorted[i] = value(i);
+        Array.Sort(sorted);
+        return _count % 2 == 1 ? sorted[_count / 2] : (sorted[_count / 2 - 1] + sorted[_count / 2]) / 2;
     }
 
     /// <summary>One line a script can read: key=value pairs.</summary>
     public string Report(string mode, int quads, int glyphs, int textures, int uploads) => string.Create(CultureInfo.InvariantCulture,
-        $"mode={mode} frames={_count} median_ms={Median:F3} quads={quads} glyphs={glyphs} textures={textures} uploads={uploads} " +
+        $"mode={mode} frames={_count} median_ms={Median:F3} own_us={OwnMedian * 1000:F1} driver_ms={DriverMedian:F3} " +
+        $"quads={quads} glyphs={glyphs} textures={textures} uploads={uploads} " +
         $"managed_before={MemoryBefore} managed_after={MemoryAfter} allocated_per_frame={(double)Allocated / Math.Max(1, _count):F1}");
 }
