@@ -106,12 +106,7 @@ public class CDVFile
     {
         try
         {
-            var stream = new FileStream(strFilePath, eMode, eAccess, FileShare.Read, BUFFER_SIZE, FileOptions.Asynchronous);
-            lock (this)
-            {
-                m_file = stream;
-                m_strFilePath = strFilePath;
-            }
+            Attach(new FileStream(strFilePath, eMode, eAccess, FileShare.Read, BUFFER_SIZE, FileOptions.Asynchronous), strFilePath);
             return true;
         }
         catch (Exception)
@@ -122,6 +117,16 @@ public class CDVFile
                 m_file = null;
             }
             return false;
+        }
+    }
+
+    /// <summary>Takes an open stream as the file's; tests hand in a stream whose requests they hold.</summary>
+    internal void Attach(FileStream stream, string strFilePath)
+    {
+        lock (this)
+        {
+            m_file = stream;
+            m_strFilePath = strFilePath;
         }
     }
 

@@ -49,18 +49,15 @@ public sealed class FileTests : IDisposable
     {
         var file = new CDVFile();
         string path = m_dir.File("w.bin");
-        Assert.True(file.OpenFile(path, 2));
+        using var stream = new HeldWriteStream(path);
+        file.Attach(stream, path);
 
-        CDVAsyncOperation? first, second;
-        // Holding the file's lock keeps the first write's completion from moving the queue on,
-        // so the second is certainly issued while the first is busy.
-        lock (file)
-        {
-            first = file.WriteAsync(Fill(1 << 20, (byte)'A'), 1 << 20, 0, false);
-            second = file.WriteAsync(Fill(4, (byte)'B'), 4, 0, true);
-        }
-        Assert.NotNull(first);
-        Assert.NotNull(second);
+        var first = file.WriteAsync(Fill(1 << 20, (byte)'A'), 1 << 20, 0, false)!;
+        var second = file.WriteAsync(Fill(4, (byte)'B'), 4, 0, true)!;
+        Assert.Equal(1, stream.Started); // the second waits for the first
+        stream.CompleteNext();
+        Assert.Equal(2, stream.Started);
+        stream.CompleteNext();
         Routines.RunToEnd(first);
         Routines.RunToEnd(second);
 
@@ -94,23 +91,20 @@ public sealed class FileTests : IDisposable
     {
         var file = new CDVFile();
         string path = m_dir.File("closed.bin");
-        Assert.True(file.OpenFile(path, 2));
+        using var stream = new HeldWriteStream(path);
+        file.Attach(stream, path);
 
-        CDVAsyncOperation running, queued;
-        // Larger than the stream buffer, so the write goes to the I/O thread instead of
-        // completing inline.
-        lock (file)
-        {
-            running = file.WriteAsync(Fill(1 << 20, 1), 1 << 20, 0, false)!;
-            queued = file.WriteAsync(Fill(16, 2), 16, 1 << 21, true)!;
-            file.Close();
-        }
+        var running = file.WriteAsync(Fill(1 << 20, 1), 1 << 20, 0, false)!;
+        var queued = file.WriteAsync(Fill(16, 2), 16, 1 << 21, true)!;
+        file.Close();
+        // The request in flight ends after the close; the queued one must not start then.
+        stream.CompleteNext();
         Routines.RunToEnd(running);
         Routines.RunToEnd(queued);
 
+        Assert.Equal(1, stream.Started);
         Assert.False(queued.isDone);
         Assert.Equal(DVERR.FileWorkException, queued.error);
-        Assert.True(new FileInfo(path).Length <= 1 << 20); // the queued write past 2 MiB never ran
         Assert.Equal("", file.filePath);
         Assert.Equal(0, file.length);
     }
@@ -200,5 +194,69 @@ public sealed class FileTests : IDisposable
         Assert.Equal("naïve <x>", CDVFile.LoadTextFile(path));
         Assert.True(CDVFile.CreateDirectory(m_dir.File("sub/deeper")));
         Assert.False(CDVFile.CreateDirectory(m_dir.File("sub/deeper")));
+    }
+}
+
+/// <summary>
+/// A file stream whose asynchronous writes wait until the test completes them, one at a time and
+/// in order, so that a request is certainly in flight (or certainly queued) when the test acts.
+/// A completed write reaches the file unless the stream was closed meanwhile.
+/// </summary>
+internal sealed class HeldWriteStream(string path) : FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 4096, FileOptions.Asynchronous)
+{
+    private sealed class Pending(object? state, AsyncCallback? callback, byte[] buffer, int offset, int count, long position) : IAsyncResult
+    {
+        public readonly AsyncCallback? Callback = callback;
+        public readonly byte[] Buffer = buffer;
+        public readonly int Offset = offset, Count = count;
+        public readonly long Position = position;
+        public volatile bool Completed;
+
+        public object? AsyncState => state;
+        public WaitHandle AsyncWaitHandle => throw new NotSupportedException();
+        public bool CompletedSynchronously => false;
+        public bool IsCompleted => Completed;
+    }
+
+    private readonly Queue<Pending> m_pending = new();
+    private bool m_bClosed;
+
+    /// <summary>Writes begun so far.</summary>
+    public int Started { get; private set; }
+
+    public override IAsyncResult BeginWrite(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state)
+    {
+        var pending = new Pending(state, callback, buffer, offset, count, Position);
+        lock (m_pending)
+        {
+            Started++;
+            m_pending.Enqueue(pending);
+        }
+        return pending;
+    }
+
+    public override void EndWrite(IAsyncResult asyncResult)
+    {
+    }
+
+    /// <summary>Ends the oldest held write; its callback runs on this thread.</summary>
+    public void CompleteNext()
+    {
+        Pending pending;
+        lock (m_pending)
+            pending = m_pending.Dequeue();
+        if (!m_bClosed)
+        {
+            base.Seek(pending.Position, SeekOrigin.Begin);
+            base.Write(pending.Buffer, pending.Offset, pending.Count);
+        }
+        pending.Completed = true;
+        pending.Callback?.Invoke(pending);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        m_bClosed = true;
+        base.Dispose(disposing);
     }
 }

@@ -171,7 +171,9 @@ public sealed class LoginTests
 
         run.Guest("GU+abc", "secret-pw-123");
         run.UntilComplete(pump);
-        pump.RunUntil(() => peer.Messages(peer.FirstConnectionId).Length == 1);
+        // The client hands its connection over once it is open, which may be before the peer has
+        // reported it open: wait for the request itself, not for the peer's connection.
+        pump.RunUntil(() => peer.Items.Any(i => i.Act == CYLWSLogin.CLSV_ConnectGuest));
 
         WireItem request = Assert.Single(peer.Messages(peer.FirstConnectionId));
         Assert.Equal(Wire.Show(CYLWSLogin.CLSV_ConnectGuest, expectedInts, ["GU+abc", .. expectedExtraStrs]), request.Show());
