@@ -32,8 +32,8 @@ public static class DesktopProgram
         {
             trace?.Write("no window: " + reason);
             Console.Error.WriteLine("Tovrik: cannot open the game window: " + reason + "." + Environment.NewLine +
-                "Start the game from a desktop session; on a machine without a screen, run it under a virtual display, e.g." +
-                " xvfb-run -a -s \"-noreset -screen 0 1280x720x24\" dotnet Tovrik.dll --screenshot shot.png");
+                "Start the game from a desktop session. On a machine without a screen, run it under a virtual display:" +
+                " put xvfb-run -a -s \"-noreset -screen 0 1280x720x24\" in front of the command.");
         }
         RaylibWindow window;
         try
