@@ -39,7 +39,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(null, "env", null, "1024x768")]
     public void Command_line_beats_environment_beats_file(string? inFile, string? inEnv, string? inCmd, string expected)
     {
-        string? file = inFile is null ? null : """{ "windowSize": "800x600", "gatewaySite": "http://file.example/$web/" }""";
+        string? file = inFile is null ? null : """{ "windowSize": "800x600", "gatewaySite": "https://file.example/$web/" }""";
         var env = inEnv is null ? null : new Dictionary<string, string> { ["TOVRIK_WINDOW_SIZE"] = "1024x768" };
         string[] args = inCmd is null ? [] : ["--window-size", "1600x900"];
 
@@ -47,7 +47,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         Assert.Equal(expected, $"{s.WindowWidth}x{s.WindowHeight}");
         // A setting only the file names survives the others overriding something else.
-        Assert.Equal(inFile is null ? null : "http://file.example/$web/", s.GatewaySite);
+        Assert.Equal(inFile is null ? null : "https://file.example/$web/", s.GatewaySite);
     }
 
     [Fact]
@@ -114,12 +114,14 @@ public sealed class DesktopSettingsTests : IDisposable
 
     // The gateway site goes by the client's own rule: what the client would refuse is refused here.
     [Theory]
-    [InlineData("http://x/?q=1#f", false)]
-    [InlineData("http://x/#f", false)]
+    [InlineData("https://x/?q=1#f", false)]
+    [InlineData("https://x/#f", false)]
     [InlineData("https://x/$web/?q", false)]
     [InlineData("ftp://x/", false)]
     [InlineData(";", false)]
-    [InlineData("http://a/;http://b/", true)]
+    [InlineData("http://a/;http://b/", false)]
+    [InlineData("https://a/;https://b/", true)]
+    [InlineData("http://127.0.0.1:8080/$web/", true)]
     [InlineData("https://g.example/$web", true)]
     public void Gateway_sites_follow_the_client_rule(string site, bool accepted)
     {
