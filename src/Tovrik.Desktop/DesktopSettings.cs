@@ -86,8 +86,9 @@ public sealed class DesktopSettings
           --window-size WxH        window size in screen units (default 1280x720)
           --full-screen[=BOOL]     start in full screen (F11 or Alt+Enter toggles it)
           --trace-log[=BOOL]       write the trace log
-          --gateway-site URL       gateway site of the update server (http or https; read and
-                                   checked, not used yet: the showcase does not connect)
+          --gateway-site URL       gateway site of the update server (https, or http on a
+                                   loopback address; checked, not used yet: the showcase
+                                   does not connect)
           --settings FILE          settings file (default: tovrik.settings.json in the current
                                    folder, else next to the program)
           --screenshot FILE.png    render --frames frames, write the last one as PNG, exit
