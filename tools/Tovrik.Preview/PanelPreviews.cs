@@ -9,11 +9,12 @@ internal static class PanelPreviews
 {
     public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh", "marquee"];
 
+    // What the language's template texts give the dialog in Chinese.
     private static readonly Dictionary<string, string> Chinese = new()
     {
         ["Text_Dialog_Title"] = "提示",
-        ["Button_OK"] = "确定",
-        ["Button_Cancel"] = "取消",
+        ["Text_OK"] = "确定",
+        ["Text_Cancel"] = "取消",
     };
 
     /// <returns>How many frames to run before the picture is taken.</returns>
@@ -27,8 +28,6 @@ internal static class PanelPreviews
             Children = { ModuleMarqueeCtrl.Definition(), ModulePanelLoading.Definition(), ModulePanelDialog.Definition(), ModulePanelShowLoading.Definition() },
         }.Build();
         var host = canvas.AddComponent<Host>();
-        if (strName.EndsWith("-zh", StringComparison.Ordinal))
-            ModuleLanguage.SetMultilingualToPrefab = Translate;
 
         switch (strName)
         {
@@ -41,7 +40,9 @@ internal static class PanelPreviews
                 new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "The connection to the game server was lost. Log in again?", true, true, true);
                 return 30;
             case "dialog-zh":
-                new ModulePanelDialog().ShowMessage(DialogType.GENERAL, "与游戏服务器的连接已断开。要重新登录吗？", true, true, true);
+                var dialog = new ModulePanelDialog();
+                dialog.ShowMessage(DialogType.GENERAL, "与游戏服务器的连接已断开。要重新登录吗？", true, true, true);
+                Translate(dialog);
                 return 30;
             case "marquee":
                 var marquee = new ModuleMarqueeCtrl(null, null, [new MarHVX("b", "/b", "26", "7FDBFF")]);
@@ -62,8 +63,7 @@ internal static class PanelPreviews
     {
         foreach (var text in module.TextForLanguageList)
         {
-            string key = text.Name == UiButton.CaptionName ? text.SceneObject.Parent!.Name : text.Name;
-            if (Chinese.TryGetValue(key, out var s))
+            if (Chinese.TryGetValue(text.Name, out var s))
                 text.Content = s;
         }
     }

@@ -8,14 +8,6 @@ internal static class ModuleCanvas
 {
     public const string Name = "GlobalCanvas";
 
-    /// <summary>Show and hide the canvas's mask; the global canvas plugs them in when it initialises.</summary>
-    public static Action? ShowMaskHook;
-    public static Action? HideMaskHook;
-
-    public static void ShowMask() => ShowMaskHook?.Invoke();
-
-    public static void HideMask() => HideMaskHook?.Invoke();
-
     /// <summary>The global canvas's object, or null (logged) when the scene has none.</summary>
     public static SceneObject? Find(string strWho)
     {

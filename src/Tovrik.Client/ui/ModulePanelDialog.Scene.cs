@@ -8,7 +8,8 @@ public partial class ModulePanelDialog
     /// <summary>
     /// The message dialog under the global canvas: a shade over the whole screen that holds the
     /// pointer, and the card "Panel_Help+" with the title, the message, the OK and Cancel buttons in
-    /// a row that centres whichever are shown, and a round close button. The card pops in each time
+    /// a row that centres whichever are shown (their labels "Text_OK" and "Text_Cancel" are the
+    /// names the language's texts for this template use), and a round close button. The card pops in each time
     /// the panel is shown. Texts are the English defaults until the language fills them.
     /// </summary>
     public static UiNode Definition() => new UiPanel(PanelName, Place.Fill)
@@ -30,8 +31,8 @@ public partial class ModulePanelDialog
                         Spacing = 28,
                         Children =
                         {
-                            new UiButton("Button_OK", Place.Center(200, 52), ConfirmFace, "OK") { CaptionStyle = Caption },
-                            new UiButton("Button_Cancel", Place.Center(200, 52), QuietFace, "Cancel") { CaptionStyle = Caption },
+                            new UiButton("Button_OK", Place.Center(200, 52), ConfirmFace, "OK") { CaptionStyle = Caption, LabelName = "Text_OK" },
+                            new UiButton("Button_Cancel", Place.Center(200, 52), QuietFace, "Cancel") { CaptionStyle = Caption, LabelName = "Text_Cancel" },
                         },
                     },
                     new UiButton("Button_Close", Place.At(TextAnchor.UpperRight, 40, 40, -14, -14), CloseFace, "×")

@@ -105,7 +105,7 @@ public partial class ModulePanelDialog : ModuleForLanguage
             return;
         }
         Panel?.SetActive(true);
-        ModuleLanguage.Apply(this);
+        (DOVANTH.main as HVXMain)?.SetMultilingualToPrefab(this);
         if (m_TxtMessage_General is not null)
             m_TxtMessage_General.Content = strMessage;
         m_goBtnCancel_General?.SceneObject.SetActive(bShowCancel);
@@ -212,7 +212,7 @@ public partial class ModulePanelDialog : ModuleForLanguage
     /// <summary>Hides the global canvas's mask and destroys the dialog panel.</summary>
     public void Final()
     {
-        ModuleCanvas.HideMask();
+        ModuleCanvas.Find(nameof(ModulePanelDialog))?.GetComponent<GlobalCanvas>()?.HideMask();
         SceneObject.Destroy(Panel);
     }
 

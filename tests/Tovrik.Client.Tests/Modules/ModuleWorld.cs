@@ -1,4 +1,6 @@
+using System.Xml;
 using Dovanth5;
+using HVX;
 using HVX.Module;
 using Tovrik.Client.Tests.Content;
 using Tovrik.Engine;
@@ -20,9 +22,6 @@ internal sealed class ModuleWorld : IDisposable
     public ModuleWorld(params UiNode[] panels)
     {
         DOVANTH.ResetForTests();
-        ModuleLanguage.SetMultilingualToPrefab = null;
-        ModuleCanvas.ShowMaskHook = null;
-        ModuleCanvas.HideMaskHook = null;
         DOVANTH.Traced += OnTraced;
         Loop = new EngineLoop(new EngineLoopOptions { Clock = Clock, DataPath = m_dir.Root, TargetFrameRate = 0, InputSource = Input });
         Loop.LogExceptionsToStandardError = false;
@@ -73,13 +72,29 @@ internal sealed class ModuleWorld : IDisposable
         Assert.Empty(Input.Failures);
     }
 
+    /// <summary>
+    /// An app main object (kept inactive, so it does not boot) holding one language with
+    /// <paramref name="strPrefabs"/> as its template texts; the panels fill their texts from it.
+    /// </summary>
+    public HVXMain UseLanguage(string strPrefabs)
+    {
+        var goMain = new SceneObject("Main");
+        goMain.SetActive(false);
+        var main = goMain.AddComponent<HVXMain>();
+        DOVANTH.main = main;
+        var doc = new XmlDocument();
+        doc.LoadXml("<LanguageType><Language Name=\"zh-CN\" Text=\"简体中文\" DefaultSelect=\"1\"><LanguageInPrefab>"
+            + strPrefabs + "</LanguageInPrefab></Language></LanguageType>");
+        Assert.True(main.ApplyMultilingualXML(doc));
+        return main;
+    }
+
     public SceneObject Object(string strPath) => Canvas.Find(strPath) ?? throw new InvalidOperationException(strPath + " not in the canvas");
 
     public void Dispose()
     {
         Loop.Dispose();
         DOVANTH.ResetForTests();
-        ModuleLanguage.SetMultilingualToPrefab = null;
         m_dir.Dispose();
     }
 }

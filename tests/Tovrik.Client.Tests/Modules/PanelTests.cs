@@ -27,8 +27,7 @@ public sealed class PanelTests
         Assert.DoesNotContain(world.Lines, l => l.EndsWith(" not exist", StringComparison.Ordinal));
         Assert.All([loading.m_goLoadingBG!, dialog.m_goPanelDialog_General!.SceneObject, waiting.m_goLoadingBG!], go => Assert.False(go.ActiveSelf));
         // Title, OK label and Cancel label follow the language.
-        Assert.Equal(["Text_Dialog_Title", UiButton.CaptionName, UiButton.CaptionName], dialog.TextForLanguageList.Select(t => t.Name));
-        Assert.Equal(["Button_OK", "Button_Cancel"], dialog.TextForLanguageList.Skip(1).Select(t => t.SceneObject.Parent!.Name));
+        Assert.Equal(["Text_Dialog_Title", "Text_OK", "Text_Cancel"], dialog.TextForLanguageList.Select(t => t.Name));
     }
 
     [Fact]
@@ -101,14 +100,9 @@ public sealed class PanelTests
     public void Show_message_shows_the_asked_buttons_and_the_language_s_title_and_labels()
     {
         using var world = World();
+        world.UseLanguage("<Prefab Name=\"Panel_Dialog_General\"><Text><Widget Name=\"Text_Dialog_Title\" Content=\"提示\"/>"
+            + "<Widget Name=\"Text_OK\" Content=\"确定\"/><Widget Name=\"Text_Cancel\" Content=\"取消\"/></Text></Prefab>");
         var dialog = new ModulePanelDialog();
-        var labels = new Dictionary<string, string> { ["Text_Dialog_Title"] = "提示", ["Button_OK"] = "确定", ["Button_Cancel"] = "取消" };
-        ModuleLanguage.SetMultilingualToPrefab = module =>
-        {
-            Assert.Equal(ModulePanelDialog.PanelName, module.PrefabName);
-            foreach (var text in module.TextForLanguageList)
-                text.Content = labels[text.Name == UiButton.CaptionName ? text.SceneObject.Parent!.Name : text.Name];
-        };
 
         dialog.ShowMessage(PanelDialogType.TASK, "网络已断开", bShowClose: true, bShowConfirm: false, bShowCancel: true);
 
@@ -116,7 +110,8 @@ public sealed class PanelTests
         Assert.Equal((false, true, true), (world.Object(Card + "Panel_Button/Button_OK").ActiveSelf,
             world.Object(Card + "Panel_Button/Button_Cancel").ActiveSelf, world.Object(Card + "Button_Close").ActiveSelf));
         Assert.Equal("提示", world.Object(Card + "Text_Dialog_Title").GetComponent<Text>()!.Content);
-        Assert.Equal("取消", world.Object(Card + "Panel_Button/Button_Cancel/Text").GetComponent<Text>()!.Content);
+        Assert.Equal("确定", world.Object(Card + "Panel_Button/Button_OK/Text_OK").GetComponent<Text>()!.Content);
+        Assert.Equal("取消", world.Object(Card + "Panel_Button/Button_Cancel/Text_Cancel").GetComponent<Text>()!.Content);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class DefinitionTests
                 Children =
                 {
                     new UiButton("Button_OK", Place.Center(160, 44), Face, "OK") { CaptionStyle = Body with { TextColor = Color.White } },
-                    new UiButton("Button_Cancel", Place.Center(160, 44), Face, "Cancel") { Active = false },
+                    new UiButton("Button_Cancel", Place.Center(160, 44), Face, "Cancel") { Active = false, LabelName = "Text_Cancel" },
                 },
             },
             new UiGroup("Group_Faded", Place.Fill)
@@ -107,11 +107,12 @@ public class DefinitionTests
 
         // A button's caption is its first child, drawn in the caption style; the face takes the style's tints.
         var ok = root.Find("Panel_Button/Button_OK")!;
-        Assert.Equal(UiButton.CaptionName, ok.GetChild(0).Name);
+        Assert.Equal(UiButton.DefaultLabelName, ok.GetChild(0).Name);
         Assert.Equal(("OK", Color.White), (ok.GetChild(0).GetComponent<Text>()!.Content, ok.GetChild(0).GetComponent<Text>()!.Color));
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f), ok.GetComponent<Button>()!.PressedColor);
         Assert.Same(Round, ok.GetComponent<Image>()!.Sprite);
         Assert.False(root.Find("Panel_Button/Button_Cancel")!.ActiveSelf);
+        Assert.Equal("Cancel", root.Find("Panel_Button/Button_Cancel/Text_Cancel")!.GetComponent<Text>()!.Content);
 
         Assert.Equal(0.25f, root.Find("Group_Faded")!.GetComponent<CanvasGroup>()!.Alpha);
         Assert.NotNull(root.Find("Group_Faded/Mask")!.GetComponent<RectMask>());

@@ -2,18 +2,21 @@ namespace Tovrik.Engine;
 
 /// <summary>
 /// A button: a face image in the style's sprite and colour, the style's four tints, and, when a
-/// caption is given, a first child "Text" over the whole face in <see cref="CaptionStyle"/> (the
-/// face's style when none).
+/// caption is given, a first child (<see cref="LabelName"/>, "Text" by default) over the whole face
+/// in <see cref="CaptionStyle"/> (the face's style when none).
 /// </summary>
 public sealed class UiButton(string name, Place place, UiStyle style, string? caption = null) : UiNode(name, place)
 {
-    public const string CaptionName = "Text";
+    public const string DefaultLabelName = "Text";
 
     public UiStyle Style { get; } = style ?? throw new ArgumentNullException(nameof(style));
 
     public string? Caption { get; } = caption;
 
     public UiStyle? CaptionStyle { get; init; }
+
+    /// <summary>The caption object's name (texts that follow the language are found by it).</summary>
+    public string LabelName { get; init; } = DefaultLabelName;
 
     public bool Interactable { get; init; } = true;
 
@@ -34,7 +37,7 @@ public sealed class UiButton(string name, Place place, UiStyle style, string? ca
     {
         if (Caption is not null)
         {
-            var label = SceneObject.CreateDetached(CaptionName);
+            var label = SceneObject.CreateDetached(LabelName);
             Place.Fill.ApplyTo(label.Transform);
             UiLabel.AddText(label, Caption, CaptionStyle ?? Style, raycast: false);
             label.SetParent(obj, keepWorldPlacement: false);
