@@ -49,40 +49,63 @@ public sealed class AudioClip : Asset
         throw new InvalidDataException("AudioClip::FromBytes == neither OGG nor WAV data");
     }
 
+    /// <summary>Longest clip decoded, in samples over all channels (128 MiB of floats, over six minutes of 44.1 kHz stereo).</summary>
+    public const int MaxSamples = 1 << 25;
+
+    private const int ReadChunk = 1 << 16;
+
     /// <summary>Decodes the first logical stream of an OGG Vorbis file.</summary>
-    /// <exception cref="InvalidDataException">Not OGG Vorbis, or damaged.</exception>
+    /// <exception cref="InvalidDataException">Not OGG Vorbis, damaged, or longer than <see cref="MaxSamples"/>.</exception>
     public static AudioClip FromOgg(byte[] ogg, string name = "")
     {
         ArgumentNullException.ThrowIfNull(ogg);
         if (!ogg.AsSpan().StartsWith("OggS"u8))
             throw new InvalidDataException("AudioClip::FromOgg == not an OGG file");
+        var stream = OggVorbisCheck.Read(ogg);
+        int channels = stream.Channels;
+        // Each packet gives at most half a long block per channel; the decoder drains one more block at the end.
+        long limit = Math.Min(MaxSamples, ((long)stream.AudioPackets + 2) * (stream.BlockSize1 / 2) * channels);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(ogg, writable: false), closeOnDispose: true);
-            int channels = reader.Channels;
-            int rate = reader.SampleRate;
-            if (channels <= 0 || rate <= 0)
-                throw new InvalidDataException("AudioClip::FromOgg == stream without channels or rate");
+            using var reader = new VorbisReader(new MemoryStream(stream.Pages, writable: false), closeOnDispose: true);
+            if (reader.Channels != channels || reader.SampleRate != stream.Rate)
+                throw new InvalidDataException("AudioClip::FromOgg == the stream's headers do not match");
 
-            // TotalSamples comes from the last page's granule position, which a damaged file may not
-            // have; it only sizes the first buffer.
-            long expected = reader.TotalSamples;
-            int capacity = expected > 0 && expected * channels < int.MaxValue / 2 ? (int)(expected * channels) : rate * channels;
-            var samples = new float[Math.Max(capacity, channels)];
-            int count = 0;
+            // Decoded in chunks, so that only what the stream really holds is allocated.
+            var chunks = new List<float[]>();
+            long count = 0;
+            int chunkSize = ReadChunk - ReadChunk % channels;
             while (true)
             {
-                if (count == samples.Length)
-                    Array.Resize(ref samples, checked(samples.Length * 2));
-                int read = reader.ReadSamples(samples, count, samples.Length - count);
-                if (read <= 0)
+                var chunk = new float[chunkSize];
+                int filled = 0, read;
+                while (filled < chunk.Length && (read = reader.ReadSamples(chunk, filled, chunk.Length - filled)) > 0)
+                    filled += read;
+                if (filled > 0)
+                {
+                    count += filled;
+                    if (count > limit)
+                        throw new InvalidDataException(count > MaxSamples
+                            ? $"AudioClip::FromOgg == longer than {MaxSamples} samples"
+                            : "AudioClip::FromOgg == damaged OGG: more samples than its packets can hold");
+                    chunks.Add(filled == chunk.Length ? chunk : chunk[..filled]);
+                }
+                if (filled < chunk.Length)
                     break;
-                count += read;
             }
-            count -= count % channels;
-            if (count != samples.Length)
-                Array.Resize(ref samples, count);
-            return new AudioClip(channels, rate, samples) { Name = name };
+            long frames = count / channels;
+            // Without the end flag the decoder keeps the last block's padding; the last granule says where the sound ends.
+            if (stream.LastGranule >= 0 && stream.LastGranule < frames && frames - stream.LastGranule <= stream.BlockSize1)
+                frames = stream.LastGranule;
+            var samples = new float[frames * channels];
+            int at = 0;
+            foreach (var chunk in chunks)
+            {
+                int n = Math.Min(chunk.Length, samples.Length - at);
+                chunk.AsSpan(0, n).CopyTo(samples.AsSpan(at));
+                at += n;
+            }
+            return new AudioClip(channels, stream.Rate, samples) { Name = name };
         }
         catch (InvalidDataException)
         {

@@ -111,6 +111,7 @@ public sealed class Texture2D : Asset
         ArgumentNullException.ThrowIfNull(png);
         if (!png.AsSpan().StartsWith(PngSignature))
             throw new InvalidDataException("Texture2D::FromPng == not a PNG image");
+        PngLimits.Check(png);
         ImageResult image;
         try
         {

@@ -86,6 +86,12 @@ public sealed class AssetBundle
             {
                 op.Finish(null, "Failed to load bundle: " + e.Message);
             }
+            catch (Exception e) when (!op.IsDone)
+            {
+                // Whoever waits on the operation must still see it end.
+                EngineLoop.Current?.ReportException(e, "AssetBundle.LoadFromMemoryAsync " + name);
+                op.Finish(null, $"Failed to load bundle: {e.GetType().Name}: {e.Message}");
+            }
         });
         return op;
     }
@@ -143,6 +149,12 @@ public sealed class AssetBundle
             catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
             {
                 op.Finish([], $"Failed to load the assets of bundle {Name}: {e.Message}");
+            }
+            catch (Exception e) when (!op.IsDone)
+            {
+                // A fault of game code (a component's setter in a template) still ends the operation.
+                EngineLoop.Current?.ReportException(e, "AssetBundle.LoadAllAssetsAsync " + Name);
+                op.Finish([], $"Failed to load the assets of bundle {Name}: {e.GetType().Name}: {e.Message}");
             }
         });
         return op;
@@ -323,6 +335,8 @@ public sealed class AssetBundle
         var sprites = new List<Sprite>(atlas.Sprites.Count);
         foreach (var s in atlas.Sprites)
         {
+            if (s is null)
+                throw new InvalidDataException($"{e.File}: sprite {sprites.Count} is null");
             var entry = new BundleAssetEntry
             {
                 Name = s.Name, Type = BundleAssetTypes.Sprite, File = atlas.Texture,

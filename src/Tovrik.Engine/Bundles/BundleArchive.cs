@@ -12,11 +12,17 @@ internal sealed class BundleArchive : IDisposable
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
 
-    private BundleArchive(ZipArchive zip, BundleIndex index)
+    private readonly long _size;
+
+    private BundleArchive(ZipArchive zip, BundleIndex index, long size)
     {
         _zip = zip;
         Index = index;
+        _size = size;
     }
+
+    /// <summary>Largest file a bundle may hold; a header claiming more is refused before anything is read.</summary>
+    public const int MaxEntryLength = 64 << 20;
 
     public BundleIndex Index { get; }
 
@@ -44,13 +50,13 @@ internal sealed class BundleArchive : IDisposable
             }
             if (!entries.TryGetValue(BundleIndex.FileName, out var indexEntry))
                 throw new InvalidDataException($"no {BundleIndex.FileName} in the archive");
-            var index = BundleIndex.Parse(ReadEntry(indexEntry));
+            var index = BundleIndex.Parse(ReadEntry(indexEntry, bytes.Length));
             foreach (var asset in index.Assets)
             {
                 if (!entries.ContainsKey(asset.File))
                     throw new InvalidDataException($"{asset.Type}/{asset.Name}: the file {asset.File} is not in the archive");
             }
-            var archive = new BundleArchive(zip, index);
+            var archive = new BundleArchive(zip, index, bytes.Length);
             foreach (var (name, entry) in entries)
                 archive._entries.Add(name, entry);
             return archive;
@@ -71,22 +77,35 @@ internal sealed class BundleArchive : IDisposable
     {
         if (!_entries.TryGetValue(path, out var entry))
             throw new InvalidDataException($"the file {path} is not in the archive");
-        return ReadEntry(entry);
+        return ReadEntry(entry, _size);
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, long archiveSize)
     {
-        if (entry.Length > Array.MaxLength)
-            throw new InvalidDataException($"{entry.FullName} is too large ({entry.Length} bytes)");
-        // Deflate cannot expand more than about 1032:1; a header claiming more is damaged, and
-        // believing it would allocate whatever it says.
+        // The compressed bytes are inside the archive, so a header claiming more is damaged.
+        if (entry.CompressedLength > archiveSize)
+            throw new InvalidDataException($"{entry.FullName} is damaged: {entry.CompressedLength} compressed bytes claimed in an archive of {archiveSize}");
+        if (entry.Length > MaxEntryLength)
+            throw new InvalidDataException($"{entry.FullName} is too large: {entry.Length} bytes claimed, at most {MaxEntryLength}");
+        // Deflate cannot expand more than about 1032:1; a header claiming more is damaged.
         if (entry.Length > entry.CompressedLength * MaxDeflateRatio + 1024)
             throw new InvalidDataException($"{entry.FullName} is damaged: {entry.Length} bytes claimed from {entry.CompressedLength}");
-        var bytes = new byte[entry.Length];
+        int length = (int)entry.Length;
+        // Grown with what really arrives, so a header's claim alone never allocates.
+        var bytes = new byte[Math.Min(length, ReadChunk)];
+        int filled = 0;
         try
         {
             using var stream = entry.Open();
-            stream.ReadExactly(bytes);
+            while (filled < length)
+            {
+                if (filled == bytes.Length)
+                    Array.Resize(ref bytes, (int)Math.Min(length, 2L * bytes.Length));
+                int read = stream.Read(bytes, filled, bytes.Length - filled);
+                if (read == 0)
+                    throw new InvalidDataException("shorter than its header says");
+                filled += read;
+            }
             // A stream that has more than the header announced is damaged as well.
             if (stream.ReadByte() != -1)
                 throw new InvalidDataException("longer than its header says");
@@ -99,6 +118,8 @@ internal sealed class BundleArchive : IDisposable
             throw new InvalidDataException($"{entry.FullName} is damaged (CRC mismatch)");
         return bytes;
     }
+
+    private const int ReadChunk = 1 << 20;
 
     /// <summary>A relative path of non-empty '/'-separated segments, none of them "." or "..".</summary>
     internal static bool IsValidPath(string path)

@@ -163,7 +163,7 @@ public static class AnimatorControllerFormat
                     if (s.TryGetProperty("clip", out var cn) && cn.ValueKind != JsonValueKind.Null
                         && !clips.TryGetValue(cn.GetString()!, out clip))
                         throw new InvalidDataException($"{where}: state {stateName} plays the unknown clip {cn.GetString()}");
-                    float speed = s.TryGetProperty("speed", out var sp) ? sp.GetSingle() : 1f;
+                    float speed = s.TryGetProperty("speed", out var sp) ? Finite(sp) : 1f;
                     layer.AddState(new AnimatorState(stateName, clip, speed));
                 }
                 if (l.TryGetProperty("defaultState", out var d) && d.ValueKind == JsonValueKind.String)
@@ -200,7 +200,7 @@ public static class AnimatorControllerFormat
     private static AnimationClip ReadClip(JsonElement c, IAssetResolver sprites, string where)
     {
         string name = c.GetProperty("name").GetString()!;
-        var clip = new AnimationClip(name, c.GetProperty("length").GetSingle(), c.TryGetProperty("loop", out var lp) && lp.GetBoolean());
+        var clip = new AnimationClip(name, Finite(c.GetProperty("length")), c.TryGetProperty("loop", out var lp) && lp.GetBoolean());
         if (c.TryGetProperty("tracks", out var tracks))
         {
             foreach (var t in tracks.EnumerateArray())
@@ -214,7 +214,7 @@ public static class AnimatorControllerFormat
                 var track = new AnimationTrack(t.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "", property, curve);
                 foreach (var k in t.GetProperty("keys").EnumerateArray())
                 {
-                    float time = k.GetProperty("time").GetSingle();
+                    float time = Finite(k.GetProperty("time"));
                     if (property == AnimationProperty.Sprite)
                     {
                         string spriteName = k.GetProperty("sprite").GetString()!;
@@ -225,7 +225,7 @@ public static class AnimatorControllerFormat
                     }
                     var v = k.GetProperty("value");
                     Vector3 value = v.ValueKind == JsonValueKind.Number
-                        ? new Vector3(v.GetSingle(), 0, 0)
+                        ? new Vector3(Finite(v), 0, 0)
                         : ReadVector(v, Width(property), $"{where}: clip {name}");
                     track.Add(new AnimationKey(time, value));
                 }
@@ -238,15 +238,22 @@ public static class AnimatorControllerFormat
             {
                 clip.AddEvent(new AnimationEvent
                 {
-                    Time = e.GetProperty("time").GetSingle(),
+                    Time = Finite(e.GetProperty("time")),
                     FunctionName = e.GetProperty("function").GetString()!,
                     IntParameter = e.TryGetProperty("int", out var i) ? i.GetInt32() : 0,
-                    FloatParameter = e.TryGetProperty("float", out var f) ? f.GetSingle() : 0,
+                    FloatParameter = e.TryGetProperty("float", out var f) ? Finite(f) : 0,
                     StringParameter = e.TryGetProperty("string", out var s) ? s.GetString() ?? "" : "",
                 });
             }
         }
         return clip;
+    }
+
+    // A number beyond float's range reads as an infinity, which files cannot hold; the caller turns this into InvalidDataException.
+    private static float Finite(JsonElement v)
+    {
+        float f = v.GetSingle();
+        return float.IsFinite(f) ? f : throw new FormatException($"{v.GetRawText()} is out of range");
     }
 
     private static Vector3 ReadVector(JsonElement v, int width, string where)
@@ -257,7 +264,7 @@ public static class AnimatorControllerFormat
         var f = new float[3];
         int i = 0;
         foreach (var item in v.EnumerateArray())
-            f[i++] = item.GetSingle();
+            f[i++] = Finite(item);
         return new Vector3(f[0], f[1], f[2]);
     }
 }

@@ -118,7 +118,11 @@ internal static class RectTransformFormat
     }
 
     private static float Number(JsonElement v, string where) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new InvalidDataException($"{where}: expected a number");
+        v.ValueKind == JsonValueKind.Number ? Finite(v.GetSingle(), where) : throw new InvalidDataException($"{where}: expected a number");
+
+    // A number beyond float's range reads as an infinity, which files cannot hold.
+    private static float Finite(float f, string where) =>
+        float.IsFinite(f) ? f : throw new InvalidDataException($"{where}: a number is out of range");
 
     private static float[] Numbers(JsonElement v, int count, string where)
     {
@@ -127,7 +131,7 @@ internal static class RectTransformFormat
         var result = new float[count];
         int i = 0;
         foreach (var item in v.EnumerateArray())
-            result[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle()
+            result[i++] = item.ValueKind == JsonValueKind.Number ? Finite(item.GetSingle(), where)
                 : throw new InvalidDataException($"{where}: expected an array of {count} numbers");
         return result;
     }

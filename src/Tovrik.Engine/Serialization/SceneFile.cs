@@ -78,7 +78,8 @@ public sealed class SceneFile
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"{where}: the document is not a JSON object");
-            int format = root.TryGetProperty("format", out var f) && f.TryGetInt32(out int fv) ? fv : 0;
+            CheckStrings(root, where);
+            int format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out int fv) ? fv : 0;
             if (format < 1 || format > SceneWriter.CurrentFormat)
                 throw new InvalidDataException($"{where}: format version {(f.ValueKind == JsonValueKind.Undefined ? "(missing)" : f.ToString())} is not supported (this engine reads 1..{SceneWriter.CurrentFormat})");
             string kind = root.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
@@ -98,6 +99,41 @@ public sealed class SceneFile
             foreach (var obj in objects.EnumerateArray())
                 CheckObject(obj, $"{where}: objects[{index++}]");
             return new SceneFile(kind, name, objects.Clone());
+        }
+    }
+
+    // An escaped lone surrogate ("\ud800") is valid JSON but no string: reading it throws
+    // InvalidOperationException, so every name and string is tried once here.
+    private static void CheckStrings(JsonElement e, string where)
+    {
+        try
+        {
+            Walk(e);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"{where}: a string is not valid text: {ex.Message}", ex);
+        }
+
+        static void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        Walk(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        Walk(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
         }
     }
 

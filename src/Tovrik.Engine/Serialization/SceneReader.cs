@@ -148,13 +148,13 @@ public static class SceneReader
                 case ValueKind.Float:
                     if (v.ValueKind != JsonValueKind.Number)
                         throw Wrong(where, "a number", v);
-                    return type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
+                    return type == typeof(float) ? (object)Finite(v.GetSingle(), where, v) : Finite(v.GetDouble(), where, v);
                 case ValueKind.String:
                     return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(where, "a string", v);
                 case ValueKind.Enum:
-                    if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(type, v.GetString(), ignoreCase: false, out object? e1)
-                        || char.IsDigit(v.GetString()![0]) || v.GetString()![0] == '-')
-                        throw new InvalidDataException($"{where}: {v.GetRawText()} is not a name of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+                    if (v.ValueKind != JsonValueKind.String || !IsEnumNames(type, v.GetString()!)
+                        || !Enum.TryParse(type, v.GetString(), ignoreCase: false, out object? e1))
+                        throw new InvalidDataException($"{where}: {Shorten(v.GetRawText())} is not a name of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
                     return e1;
                 case ValueKind.Vector2:
                     var f2 = Floats(v, 2, where);
@@ -224,7 +224,9 @@ public static class SceneReader
             if (!v.TryGetProperty("component", out var cn) || cn.ValueKind != JsonValueKind.String)
                 throw Wrong(where, "{\"ref\": path, \"component\": type}", v);
             string typeName = cn.GetString()!;
-            int index = v.TryGetProperty("index", out var ix) && ix.TryGetInt32(out int iv) ? iv : 0;
+            int index = 0;
+            if (v.TryGetProperty("index", out var ix) && !(ix.ValueKind == JsonValueKind.Number && ix.TryGetInt32(out index) && index >= 0))
+                throw Wrong(where, "an \"index\" that is a count from 0", ix);
             var componentType = (typeName == nameof(RectTransform) ? typeof(RectTransform) : ComponentTypes.Find(typeName))
                 ?? throw new InvalidDataException($"{where}: unknown component type \"{typeName}\"");
             int seen = 0;
@@ -249,9 +251,27 @@ public static class SceneReader
             {
                 if (item.ValueKind != JsonValueKind.Number)
                     throw Wrong(where, $"an array of {count} numbers", v);
-                result[i++] = item.GetSingle();
+                result[i++] = Finite(item.GetSingle(), where, item);
             }
             return result;
+        }
+
+        // The parser turns a number beyond the type's range into an infinity, which files cannot hold.
+        private static float Finite(float f, string where, JsonElement v) =>
+            float.IsFinite(f) ? f : throw new InvalidDataException($"{where}: {Shorten(v.GetRawText())} is out of range");
+
+        private static double Finite(double d, string where, JsonElement v) =>
+            double.IsFinite(d) ? d : throw new InvalidDataException($"{where}: {Shorten(v.GetRawText())} is out of range");
+
+        // Enum.TryParse also takes numbers (" 6" included) and values no name stands for; files hold names only.
+        private static bool IsEnumNames(Type type, string text)
+        {
+            foreach (var part in text.Split(','))
+            {
+                if (Array.IndexOf(Enum.GetNames(type), part.Trim()) < 0)
+                    return false;
+            }
+            return true;
         }
 
         private static InvalidDataException Wrong(string where, string expected, JsonElement v) =>

@@ -149,7 +149,11 @@ public static class SceneWriter
                 w.WriteStringValue((string)value);
                 break;
             case ValueKind.Enum:
-                w.WriteStringValue(value.ToString());
+                string names = value.ToString()!;
+                // A value no name stands for prints as a number, which the reader refuses.
+                if (names.Length == 0 || char.IsDigit(names[0]) || names[0] == '-')
+                    throw new InvalidDataException($"{paths.Describe(owner)}.{member}: {names} is no name of {value.GetType().Name}");
+                w.WriteStringValue(names);
                 break;
             case ValueKind.Vector2:
                 var v2 = (Vector2)value;
