@@ -228,9 +228,15 @@ public partial class CDVDownloader
         if (!ContentPath.TryResolve(m_strDataPath, strName, out string strPath))
             return false;
         string strList = Path.GetFullPath(m_strDataPath + m_strXmlFile);
-        return strPath.Equals(strList, StringComparison.OrdinalIgnoreCase)
-            || strPath.Equals(strList + LIST_TEMP_SUFFIX, StringComparison.OrdinalIgnoreCase);
+        // Below them too: a download there would make a folder of that name, and no later save
+        // of the list could take its place.
+        return IsOrBelow(strPath, strList) || IsOrBelow(strPath, strList + LIST_TEMP_SUFFIX);
     }
+
+    private static bool IsOrBelow(string strPath, string strReserved) =>
+        strPath.Equals(strReserved, StringComparison.OrdinalIgnoreCase)
+        || (strPath.Length > strReserved.Length && strPath.StartsWith(strReserved, StringComparison.OrdinalIgnoreCase)
+            && (strPath[strReserved.Length] == Path.DirectorySeparatorChar || strPath[strReserved.Length] == Path.AltDirectorySeparatorChar));
 
     /// <returns>How many files are not <see cref="EDVDLFlags.Exist"/>.</returns>
     public int CheckDownloadFiles(CDVLoadFile[] ary_Files, ref EDVDLFlags[] ary_eFlags)
@@ -363,7 +369,9 @@ public partial class CDVDownloader
                 m_listLocalFiles.Add(entry);
             }
         }
-        catch (Exception e) when (e is XmlException or FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        // The reader throws ArgumentException for some damaged declarations (a version of "1.0x").
+        catch (Exception e) when (e is XmlException or FormatException or OverflowException or IOException or UnauthorizedAccessException
+            or ArgumentException or InvalidOperationException)
         {
             // An unreadable list counts as empty: everything is fetched again.
             ContentLog.Trace("[CDVDownloader] LoadFileList > " + e.Message);

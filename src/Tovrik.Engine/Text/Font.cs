@@ -1,5 +1,3 @@
-using StbTrueTypeSharp;
-
 namespace Tovrik.Engine;
 
 /// <summary>Where one rasterised glyph sits in its font's atlas pages, in pixels of the rasterised size.</summary>
@@ -36,11 +34,13 @@ public readonly struct GlyphBitmap
 }
 
 /// <summary>
-/// A TrueType face (glyf outlines) read through stb_truetype: metrics, advances and kerning for
-/// layout, and glyphs rasterised on demand into a bounded set of 8-bit atlas pages. All text
-/// measurement happens here, so headless runs and the desktop measure identically.
+/// A TrueType face (glyf outlines): metrics, advances and kerning for layout, and glyphs
+/// rasterised on demand into a bounded set of 8-bit atlas pages. All text measurement happens
+/// here, so headless runs and the desktop measure identically. The file is read by
+/// <see cref="TrueTypeFace"/> in managed code with checked reads: a damaged face from a bundle is
+/// refused or draws nothing, and cannot take the process down.
 /// </summary>
-public sealed unsafe class Font : Asset
+public sealed class Font : Asset
 {
     /// <summary>Edge of one atlas page in pixels.</summary>
     public const int PageSize = 1024;
@@ -56,7 +56,7 @@ public sealed unsafe class Font : Asset
     private static int s_atlasResets;
     private static int s_cellEpoch;
 
-    private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly TrueTypeFace _face;
     private readonly float _unitScale;
     // Lookups are filled lazily. Racing writers store the same value, so reads need no lock.
     private readonly int[] _bmpGlyphs = new int[0x10000];
@@ -65,46 +65,27 @@ public sealed unsafe class Font : Asset
     private readonly Dictionary<long, GlyphBitmap> _glyphs = new();
     private readonly List<GlyphAtlasPage> _pages = new();
 
-    private Font(StbTrueType.stbtt_fontinfo info, string name)
+    private Font(TrueTypeFace face, string name)
     {
-        _info = info;
+        _face = face;
         Name = name;
-        _unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
-        UnitsPerEm = (int)MathF.Round(1f / _unitScale);
-        int ascent, descent, lineGap;
-        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-        Ascent = ascent;
-        Descent = descent;
-        LineGap = lineGap;
-        GlyphCount = info.numGlyphs;
+        UnitsPerEm = face.UnitsPerEm;
+        _unitScale = 1f / face.UnitsPerEm;
+        Ascent = face.Ascent;
+        Descent = face.Descent;
+        LineGap = face.LineGap;
+        GlyphCount = face.GlyphCount;
         _advances = new int[Math.Max(GlyphCount, 1)];
         Array.Fill(_advances, Unknown);
         Array.Fill(_bmpGlyphs, Unknown);
     }
 
-    /// <summary>Reads a TrueType face from its file bytes.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a TrueType face with glyf outlines.</exception>
+    /// <summary>Reads a TrueType face from its file bytes (the array is kept, not copied).</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a TrueType face with glyf outlines, or are damaged.</exception>
     public static Font FromBytes(byte[] ttf, string name = "")
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        StbTrueType.stbtt_fontinfo? info = null;
-        try
-        {
-            if (ttf.Length >= 12)
-                info = StbTrueType.CreateFont(ttf, 0);
-        }
-        // The reader throws plain exceptions for faces it cannot use (no Unicode map, for one).
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            info = null;
-        }
-        // CFF (OpenType) outlines have no glyf table; stb_truetype draws nothing for them.
-        if (info is null || info.glyf == 0 || info.numGlyphs <= 0)
-        {
-            info?.Dispose();
-            throw new InvalidDataException($"Font::FromBytes == \"{name}\" is not a TrueType face with glyf outlines");
-        }
-        return new Font(info, name);
+        return new Font(TrueTypeFace.Parse(ttf, name), name);
     }
 
     /// <summary>Reads a TrueType face from a file; the name defaults to the file name without extension.</summary>
@@ -145,10 +126,10 @@ public sealed unsafe class Font : Asset
         {
             int g = _bmpGlyphs[codepoint];
             if (g == Unknown)
-                _bmpGlyphs[codepoint] = g = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                _bmpGlyphs[codepoint] = g = _face.FindGlyph(codepoint);
             return g;
         }
-        return StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        return _face.FindGlyph(codepoint);
     }
 
     public bool HasGlyph(int codepoint) => GetGlyphIndex(codepoint) != 0;
@@ -160,17 +141,12 @@ public sealed unsafe class Font : Asset
             return 0;
         int a = _advances[glyph];
         if (a == Unknown)
-        {
-            int advance, bearing;
-            StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
-            _advances[glyph] = a = advance;
-        }
+            _advances[glyph] = a = _face.Advance(glyph);
         return a;
     }
 
     /// <summary>Kerning between two glyphs of this face, font units (kern table or GPOS pairs).</summary>
-    public int GetKerningUnits(int left, int right) =>
-        _info.kern == 0 && _info.gpos == 0 ? 0 : StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+    public int GetKerningUnits(int left, int right) => _face.HasKerning ? _face.Kerning(left, right) : 0;
 
     /// <summary>
     /// The glyph rasterised at a pixel size (clamped to 1..<see cref="MaxPixelSize"/>), adding it to
@@ -193,10 +169,18 @@ public sealed unsafe class Font : Asset
     private GlyphBitmap Rasterise(int glyph, int pixelSize)
     {
         float scale = ScaleFor(pixelSize);
-        int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        // The cell: the header's box in pixels, y down, widened to whole pixels.
+        if (_face.TryGetBox(glyph, out int bx0, out int by0, out int bx1, out int by1))
+        {
+            x0 = (int)MathF.Floor(bx0 * scale);
+            y0 = (int)MathF.Floor(-by1 * scale);
+            x1 = (int)MathF.Ceiling(bx1 * scale);
+            y1 = (int)MathF.Ceiling(-by0 * scale);
+        }
         int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0 || StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0)
+        // A cell no page can hold (a damaged box) draws nothing rather than emptying the atlas.
+        if (w <= 0 || h <= 0 || _face.IsEmpty(glyph) || w > PageSize - 2 * GlyphAtlasPage.Padding || h > PageSize - 2 * GlyphAtlasPage.Padding)
             return new GlyphBitmap(null, 0, 0, 0, 0, x0, -y0);
 
         if (!TryReserve(w, h, out var page, out int px, out int py))
@@ -211,8 +195,15 @@ public sealed unsafe class Font : Asset
             if (!TryReserve(w, h, out page, out px, out py))
                 return new GlyphBitmap(null, 0, 0, 0, 0, x0, -y0);
         }
-        fixed (byte* pixels = page.Pixels)
-            StbTrueType.stbtt_MakeGlyphBitmap(_info, pixels + py * page.Width + px, w, h, page.Width, scale, scale, glyph);
+        try
+        {
+            GlyphRasterizer.Draw(_face, glyph, scale, x0, y0, w, h, page.Pixels, py * page.Width + px, page.Width);
+        }
+        catch (InvalidDataException)
+        {
+            // A damaged outline draws nothing; its reserved cell stays blank.
+            return new GlyphBitmap(null, 0, 0, 0, 0, x0, -y0);
+        }
         page.Touch();
         return new GlyphBitmap(page, px, py, w, h, x0, -y0);
     }
@@ -238,8 +229,7 @@ public sealed unsafe class Font : Asset
         return false;
     }
 
-    // The face itself stays readable: texts still holding it keep measuring; its native copy goes
-    // with the finaliser once nothing refers to it.
+    // The face itself stays readable: texts still holding it keep measuring.
     protected override void OnRelease()
     {
         lock (_atlasGate)

@@ -6,7 +6,7 @@ namespace Tovrik.Engine;
 /// </summary>
 public sealed class GlyphAtlasPage
 {
-    private const int Padding = 1;
+    internal const int Padding = 1;
 
     // Shelf packing: glyphs of one line height sit side by side on a shelf; a new shelf opens below.
     private int _shelfX;

@@ -211,14 +211,21 @@ public class CYLMessage
     }
 
     /// <summary>Appends a string; it counts its UTF-16 length plus one terminator against the maximum size.</summary>
+    /// <exception cref="CYLException">-611 when the message would grow past its maximum size, -615 when the string holds a 0 character.</exception>
     public void AddString(string str) => SetString(m_iStrCount, str);
 
     /// <summary>Replaces string <paramref name="idx"/>, first growing the table with empty strings if needed.</summary>
+    /// <exception cref="CYLException">As <see cref="AddString"/>; -103 for a negative index or too many strings.</exception>
     public void SetString(int idx, string str)
     {
         ArgumentNullException.ThrowIfNull(str);
         if (idx < 0)
             throw new CYLException(-103, idx, "CYLMessage::SetString == idx is out of range");
+        // A 0 byte ends a string on the wire: the receiver would find one string too many and
+        // answer -615, which closes the connection. Refused here with that code instead.
+        int iZero = str.IndexOf('\0');
+        if (iZero >= 0)
+            throw new CYLException(-615, iZero, "CYLMessage::SetString == a string cannot hold a 0 character");
         int iNewCount = m_iStrCount;
         long lStrBytes = m_iStrBytes;
         if (idx >= m_iStrCount)

@@ -57,6 +57,7 @@ public sealed class CYLTextMessage
     public void SetEndChar(char cEndChar) => m_cEndChar = cEndChar;
 
     /// <summary>Splits <paramref name="strIn"/> into columns; its length on success, -515 or -517 on failure.</summary>
+    /// <exception cref="FormatException">With a header, a count column that is not a 32-bit decimal number.</exception>
     public int Decode(string strIn, bool bHasHeader)
     {
         ArgumentNullException.ThrowIfNull(strIn);
@@ -102,6 +103,7 @@ public sealed class CYLTextMessage
         return m_ary_strData[idx + m_iHeadColCount];
     }
 
+    /// <exception cref="FormatException">The column is not a 32-bit decimal number.</exception>
     public int GetAsInt(int idx)
     {
         if ((uint)idx >= (uint)GetColCount())
@@ -139,6 +141,8 @@ public sealed class CYLTextMessage
     }
 
     // Decimal with an optional sign only: no spaces, no group separators, whatever the culture.
+    // A number outside 32 bits is text that is not an int32 as well: FormatException, never OverflowException.
     private static int ParseInt(string s) =>
-        int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) ? i
+            : throw new FormatException("CYLTextMessage::GetAsInt == \"" + (s.Length <= 40 ? s : s[..40] + "...") + "\" is not a 32-bit decimal number");
 }

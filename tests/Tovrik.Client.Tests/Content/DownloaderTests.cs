@@ -30,6 +30,10 @@ public sealed class DownloaderTests : IDisposable
     [InlineData("./Files.xml", 7, EDVDLFlags.Exist)]     // nor under another spelling
     [InlineData("FILES.XML", 7, EDVDLFlags.Exist)]
     [InlineData("Files.xml.tmp", 7, EDVDLFlags.Exist)]   // nor the file its save renames over it
+    [InlineData("Files.xml.tmp/x", 7, EDVDLFlags.Exist)] // nor anything below either: a folder there stops every save
+    [InlineData("files.XML.tmp/a/b", 7, EDVDLFlags.Exist)]
+    [InlineData("Files.xml/x", 7, EDVDLFlags.Exist)]
+    [InlineData("Files.xml.tmpx", 7, EDVDLFlags.NotExist)] // a name that only starts alike is an ordinary file
     [InlineData("missing", 3, EDVDLFlags.NotExist)]
     [InlineData("missing", 0, EDVDLFlags.NotExist)]
     [InlineData("a.bundle", 0, EDVDLFlags.NewVersion)]   // version 0: fetched at every check
@@ -101,6 +105,7 @@ public sealed class DownloaderTests : IDisposable
         """<FileList><file name="/etc/passwd" ver="1"></file></FileList>""",
         """<FileList><file name="a.bundle" ver="1"></file>""",
         """<?xml version="1.0"?><!DOCTYPE FileList [<!ENTITY x "a.bundle">]><FileList><file name="&x;" ver="1"></file></FileList>""",
+        """<?xml version="1.0x"?><FileList><file name="a.bundle" ver="1"></file></FileList>""",
     };
 
     [Theory]

@@ -206,6 +206,12 @@ public sealed class SceneFileTests
     [InlineData("""{"name":"R","rect":{"pivot":[1]}}""", "rect.pivot")]
     [InlineData("""{"name":"a/b"}""", "cannot hold '/'")]
     [InlineData("""{"tag":"x"}""", "no \"name\"")]
+    [InlineData("""{"name":"R","rect":{"z":1e39}}""", "out of range")]
+    [InlineData("""{"name":"R","rect":{"size":[1e39,0]}}""", "out of range")]
+    [InlineData("""{"name":"\ud800"}""", "not valid text")]
+    [InlineData("""{"name":"R","tag":"\udfff"}""", "not valid text")]
+    [InlineData("""{"name":"R","components":[{"type":"\ud800"}]}""", "not valid text")]
+    [InlineData("""{"name":"R","\ud800":1}""", "not valid text")]
     public void Bad_objects_are_refused_with_a_clear_message(string obj, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => RoundTrip(Scene(obj)));
@@ -230,6 +236,16 @@ public sealed class SceneFileTests
     [InlineData("\"Peer\":{\"ref\":\"Root/B\",\"component\":\"Tovrik.Engine.Tests.Scenes.Everything\"}", "has no Tovrik.Engine.Tests.Scenes.Everything number 0")]
     [InlineData("\"Peer\":{\"ref\":\"Root\",\"component\":\"RectTransform\"}", "is not a Everything")]
     [InlineData("\"Numbers\":[1,\"x\"]", "Numbers[1]: expected an integer")]
+    // Hostile inputs found by fuzzing: each once threw another exception or was taken as something else.
+    [InlineData("\"Peer\":{\"ref\":\"Root\",\"component\":\"Tovrik.Engine.Tests.Scenes.Everything\",\"index\":\"x\"}", "an \"index\"")]
+    [InlineData("\"Peer\":{\"ref\":\"Root\",\"component\":\"Tovrik.Engine.Tests.Scenes.Everything\",\"index\":-1}", "an \"index\"")]
+    [InlineData("\"Mood\":\" 1\"", "is not a name of Mood")]
+    [InlineData("\"Mood\":\"Angry, 1\"", "is not a name of Mood")]
+    [InlineData("\"Ratio\":1e39", "out of range")]
+    [InlineData("\"Precise\":1e309", "out of range")]
+    [InlineData("\"V2\":[0,-1e39]", "out of range")]
+    [InlineData("\"Label\":\"\\ud800\"", "not valid text")]
+    [InlineData("\"Icon\":{\"asset\":\"\\udc00x\"}", "not valid text")]
     public void Bad_properties_are_refused_with_a_clear_message(string property, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => RoundTrip(Scene(Button(property))));
@@ -243,6 +259,9 @@ public sealed class SceneFileTests
     [InlineData("""{"format":1,"kind":"level","objects":[]}""", "\"kind\" must be")]
     [InlineData("""{"format":1,"kind":"template","objects":[{"name":"a"},{"name":"b"}]}""", "exactly one root")]
     [InlineData("""{"format":1,"kind":"scene"}""", "no \"objects\" array")]
+    [InlineData("""{"format":"1","kind":"scene","objects":[]}""", "format version 1 is not supported")]
+    [InlineData("""{"format":1,"kind":"\ud800","objects":[]}""", "not valid text")]
+    [InlineData("""{"format":1,"kind":"scene","name":"\ud800","objects":[]}""", "not valid text")]
     public void Bad_documents_are_refused(string json, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => SceneFile.Parse(Encoding.UTF8.GetBytes(json)));
@@ -280,5 +299,9 @@ public sealed class SceneFileTests
         e.Icon = null;
         e.Ratio = float.NaN;
         Assert.Contains("no JSON form", Assert.Throws<InvalidDataException>(() => SceneWriter.WriteTemplate("T", root)).Message, StringComparison.Ordinal);
+        e.Ratio = 0;
+        // A value no name stands for would be written as a number, which the reader refuses.
+        e.Mood = (Mood)6;
+        Assert.Contains("no name of Mood", Assert.Throws<InvalidDataException>(() => SceneWriter.WriteTemplate("T", root)).Message, StringComparison.Ordinal);
     }
 }

@@ -90,6 +90,21 @@ public class MessageBuildingTests
         Assert.Equal(16 + before, m.MsgSize());
     }
 
+    [Theory]
+    [InlineData("a\0b", 1)]
+    [InlineData("\0", 0)]
+    [InlineData("typed text\0", 10)]
+    public void A_string_holding_a_0_character_is_refused_before_a_peer_could_refuse_the_message(string text, int at)
+    {
+        // Sent, the 0 would split the string and the receiver would answer -615 and drop the connection.
+        CYLMessage m = Small(strs: 1);
+        var ex = Assert.Throws<CYLException>(() => m.AddString(text));
+        Assert.Equal((-615, at), (ex.m_iCode, ex.m_iParam));
+        Assert.Throws<CYLException>(() => m.SetString(0, text));
+        Assert.Equal((1, ""), (m.StrCount, m.GetString(0)));
+        Assert.Equal(16 + 1, m.MsgSize());
+    }
+
     [Fact]
     public void SetString_grows_with_empty_strings_and_corrects_the_string_bytes()
     {

@@ -69,9 +69,17 @@ public class TextMessageTests
     {
         var tm = new CYLTextMessage(6000);
         tm.Decode("x\t" + column + "\n", false);
-        // A number-format failure, not some other fault (a column out of range) that happens to throw.
-        Exception? ex = Record.Exception(() => tm.GetAsInt(1));
-        Assert.True(ex is FormatException or OverflowException, ex?.GetType().Name ?? "nothing thrown");
+        // The documented failure only: callers (DecodeData_Ary's users) catch FormatException.
+        Assert.Throws<FormatException>(() => tm.GetAsInt(1));
+    }
+
+    [Theory]
+    [InlineData("0\t2147483648\ta\n")]
+    [InlineData("0\t-2147483649\ta\n")]
+    [InlineData("0\t99999999999999999999\ta\n")]
+    public void A_count_outside_32_bits_is_a_format_failure(string record)
+    {
+        Assert.Throws<FormatException>(() => new CYLTextMessage(6000).Decode(record, true));
     }
 
     [Fact]
