@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dovanth5;
+using HVX.Module;
 using Tovrik.Engine;
 
 namespace HVX;
@@ -18,8 +19,12 @@ public class GlobalCanvas : Component
     public SceneObject? m_goDialog;
     public Animator? m_aniDialog;
     public SceneObject? m_goDialogConfirm;
+    public MouseEventHandler? m_ehDialogConfirm;
     public Text? m_txtDialog;
     public SceneObject? m_goFloatWindow;
+    public ModulePanelDialog? moduleDialog;
+    public ModulePanelLoading? m_Loading;
+    public ModulePanelShowLoading? m_ModuleShowLoading;
 
     public bool isInitialed => m_bInitialed;
 
@@ -30,7 +35,20 @@ public class GlobalCanvas : Component
     {
         if (m_bInitialed)
             return;
+        m_Loading = new ModulePanelLoading();
+        moduleDialog = new ModulePanelDialog();
+        m_ModuleShowLoading = new ModulePanelShowLoading(this);
+        ModuleCanvas.ShowMaskHook = ShowMask;
+        ModuleCanvas.HideMaskHook = HideMask;
         m_bInitialed = true;
+    }
+
+    /// <summary>The confirm button's click: 1 does nothing more (an update), anything else quits. Listeners accumulate.</summary>
+    public void SetDialogListener(int iFunc)
+    {
+        if (m_ehDialogConfirm is null)
+            return;
+        m_ehDialogConfirm.AddEventListener(MouseEvent.CLICK, iFunc == 1 ? OnConfirmUpdate : OnConfirmExit, 0, 0);
     }
 
     /// <returns>The child of the canvas with that name; null when there is none.</returns>
@@ -63,9 +81,9 @@ public class GlobalCanvas : Component
 
     public void HideDialog() => m_goDialog?.SetActive(false);
 
-    public void OnConfirmUpdate(SceneObject? target)
+    public void OnConfirmUpdate(SceneObject target)
     {
     }
 
-    public void OnConfirmExit(SceneObject? target) => DOVANTH.loop.Platform.Quit();
+    public void OnConfirmExit(SceneObject target) => DOVANTH.loop.Platform.Quit();
 }

@@ -13,9 +13,15 @@ public class HVXBaseStage : CDVStage
 {
     private NetworkSystem? m_network;
     private GlobalCanvas? m_globalCanvas;
+    private KeyboardSystem? m_keyboard;
+    private SoundManager? m_sound;
+    private AspectRatioSetting? m_aspectRatio;
 
     public NetworkSystem? network => m_network;
     public GlobalCanvas? globalCanvas => m_globalCanvas;
+    public KeyboardSystem? keyboard => m_keyboard;
+    public SoundManager? sound => m_sound;
+    public AspectRatioSetting? aspectRatio => m_aspectRatio;
 
     public override IEnumerator? Init(CDVStageData stageData)
     {
@@ -32,7 +38,12 @@ public class HVXBaseStage : CDVStage
         DOVANTH.Trace("[HVXBaseStage] Enter", true);
         var main = DOVANTH.main as HVXMain ?? throw new InvalidOperationException("HVXBaseStage::Enter == the main object is not an HVXMain");
         m_globalCanvas = main.globalCanvas;
+        m_sound = main.soundManager;
+        // The previous stage's sounds stop before this one goes on.
+        m_sound?.StopAllSound(true);
+        m_keyboard = main.keyboard;
         m_network = main.network;
+        m_aspectRatio = main.aspectRatio;
         LANGUAGE.LoadMultilingual(MultlingualXmlType.LanguageForServerMessage, stageName);
     }
 
@@ -48,6 +59,8 @@ public class HVXBaseStage : CDVStage
     public override IEnumerator? Leave()
     {
         DOVANTH.Trace("[HVXBaseStage] Leave", true);
+        m_sound?.StopAllSound(true);
+        m_aspectRatio?.ClearList();
         base.Leave();
         return null;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Dovanth5;
+using HVX.Module;
 using Tovrik.Engine;
 
 namespace HVX;
@@ -12,7 +13,7 @@ public sealed record MarHVX(string MarStart, string MarEnd, string MarSize, stri
 /// app core, registers the game stage and runs the boot; it applies the language tables to
 /// stages and panels.
 /// </summary>
-public class HVXMain : HVXMainCore
+public partial class HVXMain : HVXMainCore
 {
     private readonly Dictionary<int, Dictionary<string, List<float>>> m_DicWinLevel = [];
     private readonly Dictionary<string, bool> m_DicBuildingState = new(StringComparer.Ordinal);
@@ -45,7 +46,12 @@ public class HVXMain : HVXMainCore
     public Dictionary<string, string> M_DicKEWServiceURL => m_DicKEWServiceURL;
     public List<MarHVX> MarHVXList => m_MarHVXList;
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        // The shared panels ask here for their texts in the current language.
+        ModuleLanguage.SetMultilingualToPrefab = SetMultilingualToPrefab;
+        StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {

@@ -1,5 +1,6 @@
 using System.Xml;
 using Dovanth5;
+using HVX.Module;
 using Tovrik.Engine;
 using Yorlan3;
 
@@ -27,6 +28,9 @@ public partial class HVXMainCore : CDVMain
 
     protected NetworkSystem? m_network;
     protected GlobalCanvas? m_globalCanvas;
+    protected KeyboardSystem? m_keyboard;
+    protected SoundManager? m_soundManager;
+    protected AspectRatioSetting? m_aspectRatio;
     protected bool m_bAppLoading;
     protected string m_strAppUpdateURL = "";
     protected Dictionary<string, CDVLoadFile> m_dicBundleVersion = new(StringComparer.Ordinal);
@@ -42,6 +46,8 @@ public partial class HVXMainCore : CDVMain
     protected Dictionary<string, Dictionary<int, Mission>> m_GameMissionDic = new(StringComparer.Ordinal);
     protected Dictionary<string, List<Widget>> m_GamePrefabDic = new(StringComparer.Ordinal);
     protected List<string> m_SaveLanguageList = [];
+    // The status line as given, so that a change of language can show it again in the new one.
+    private string m_strStatus = "";
 
     public HVXMainCore()
     {
@@ -50,6 +56,9 @@ public partial class HVXMainCore : CDVMain
 
     public NetworkSystem? network => m_network;
     public GlobalCanvas? globalCanvas => m_globalCanvas;
+    public KeyboardSystem? keyboard => m_keyboard;
+    public SoundManager? soundManager => m_soundManager;
+    public AspectRatioSetting? aspectRatio => m_aspectRatio;
     public Dictionary<string, CDVLoadFile> dicBundleVersion => m_dicBundleVersion;
     public List<TGameIcon> games => m_ary_Games;
     public Dictionary<int, int> M_DicGameOrder => m_DicGameOrder;
@@ -105,6 +114,9 @@ public partial class HVXMainCore : CDVMain
             m_globalCanvas = FindSystem<GlobalCanvas>("GlobalCanvas");
             m_globalCanvas?.Init();
         }
+        m_keyboard ??= FindSystem<KeyboardSystem>("KeyboardSystem");
+        m_soundManager ??= FindSystem<SoundManager>("SoundManager");
+        m_aspectRatio ??= FindSystem<AspectRatioSetting>("AspectRatioSetting");
     }
 
     private static T? FindSystem<T>(string strName) where T : Component
@@ -122,6 +134,8 @@ public partial class HVXMainCore : CDVMain
     protected override void UpdateBeforeStage()
     {
         m_network?.UpdateByMain();
+        m_soundManager?.UpdateSound();
+        m_keyboard?.RenewKeyToogle();
         if (m_stageNow is not HVXBaseStage stage)
             return;
         InputState input = DOVANTH.loop.Input;
@@ -138,23 +152,28 @@ public partial class HVXMainCore : CDVMain
 
     // ---- loading display ----
 
+    private ModulePanelLoading? LoadingPanel => m_globalCanvas?.m_Loading is { m_goLoadingBG: not null } panel ? panel : null;
+
+    /// <summary>The status line on the loading panel, in the current language when the language file has it.</summary>
     public override void SetStatusText(string strStatus)
     {
         DOVANTH.Trace("[HVXMainCore] SetStatusText > " + strStatus, true);
+        m_strStatus = strStatus;
+        LoadingPanel?.SetLoadingShowContent(StatusText(strStatus));
     }
 
     protected override void ShowLoadingByMain(bool bShowCurrentProgress)
     {
         DOVANTH.Trace("[HVXMainCore] ShowLoadingByMain > bShowCurrentProgress = " + (bShowCurrentProgress ? "True" : "False"), true);
+        LoadingPanel?.m_goLoadingBG!.SetActive(true);
     }
 
-    public override void ShowLoadingProgress(float fProgress, float fCurrentProgress)
-    {
-    }
+    public override void ShowLoadingProgress(float fProgress, float fCurrentProgress) => m_globalCanvas?.m_Loading?.SetLoadingProgress(fProgress);
 
     protected override void HideLoadingByMain()
     {
         DOVANTH.Trace("[HVXMainCore] HideLoadingByMain", true);
+        LoadingPanel?.m_goLoadingBG!.SetActive(false);
     }
 
     /// <summary>Sends the report to the server; one that does not fit a message is cut until it does.</summary>
@@ -187,6 +206,23 @@ public partial class HVXMainCore : CDVMain
 
     /// <summary>Enters the first stage at the end of the boot.</summary>
     protected virtual void AppLoadingEnterGame() { }
+
+    /// <summary>The loading panel's template texts stand for the status lines: a widget named like the line gives its text.</summary>
+    private string StatusText(string strStatus)
+    {
+        if (strStatus.Length > 0 && GamePrefabList is { } widgets)
+        {
+            foreach (Widget widget in widgets)
+            {
+                if (widget.Type == WidgetType.Text && widget.SceneName == ModulePanelLoading.PanelName && widget.WidgetName == strStatus)
+                    return widget.WidgetContent;
+            }
+        }
+        return strStatus;
+    }
+
+    /// <summary>The current status line again, in the current language.</summary>
+    protected void RenewStatusText() => LoadingPanel?.SetLoadingShowContent(StatusText(m_strStatus));
 
     internal static void Error(string strText)
     {

@@ -12,8 +12,14 @@ namespace Tovrik.Client.Tests.App;
 public sealed class StageGamePK : HVXBaseStage
 {
     public static int Entered;
+    public int Backs;
+    public readonly List<float> Wheels = [];
 
     public StageGamePK() => SetSceneObjsTag(["Panel", "Text", "Sprite"]);
+
+    public override void GetAndroidBack() => Backs++;
+
+    public override void OnMouseWheel(float fValue) => Wheels.Add(fValue);
 
     public override IEnumerator? Enter(object? objArgs)
     {
@@ -42,6 +48,7 @@ internal sealed class AppWorld : IDisposable
 {
     private readonly TempFolder m_dir = new();
     private readonly List<string> m_lines = [];
+    private readonly SynchronizationContext? m_previous;
 
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop { get; }
@@ -63,12 +70,13 @@ internal sealed class AppWorld : IDisposable
         StageGamePK.Entered = 0;
         Loop = new EngineLoop(new EngineLoopOptions { Clock = Clock, DataPath = DataPath, TargetFrameRate = 0, PlatformName = strPlatform, UrlOpener = urlOpener });
         Loop.LogExceptionsToStandardError = false;
+        // Websocket continuations resume in the loop's frames, as the game's do.
+        m_previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Loop.SynchronizationContext);
 
-        var goNet = new SceneObject("NetworkSystem");
-        goNet.KeepAcrossSceneLoads();
-        Net = goNet.AddComponent<NetworkSystem>();
-        Canvas = new SceneObject("GlobalCanvas").AddComponent<GlobalCanvas>();
-        new SceneObject("StageLoader").AddComponent<TestStageLoader>();
+        FirstScene.BuildSystemObjects(typeof(TestStageLoader));
+        Net = SceneObject.FindActive("NetworkSystem")!.GetComponent<NetworkSystem>()!;
+        Canvas = SceneObject.FindActive("GlobalCanvas")!.GetComponent<GlobalCanvas>()!;
         if (bBoot)
         {
             var main = new SceneObject("Main").AddComponent<HVXMain>();
@@ -155,10 +163,103 @@ internal sealed class AppWorld : IDisposable
         GLOBAL.ResetForTests();
     }
 
+    /// <summary>
+    /// A bare core's start-up with the test server's dispatch key, logged in to it as a new guest;
+    /// the pump hands what the stage would see to <paramref name="host"/>.
+    /// </summary>
+    public uint LogInTo(Network.NetPeer peer, Network.TestStageHost host)
+    {
+        CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_DISPATCH_KEY] = Network.NetPeer.DispatchKey });
+        InitCore();
+        peer.Changed = () => Loop.SynchronizationContext.Post(static _ => { }, null);
+        Net.m_stageHost = host;
+        Net.AddPortal("127.0.0.1", peer.Port);
+        int iGuests = peer.Guests.Length;
+        Net.ConnectNewGuest("TestDevice", CONFIG.SOURCE_TYPE);
+        StepUntil(() => Net.connectState == EDVNetworkConnect.DispatchComplete && peer.Guests.Length > iGuests);
+        return peer.Guests[^1];
+    }
+
     public void Dispose()
     {
+        SynchronizationContext.SetSynchronizationContext(m_previous);
         Loop.Dispose();
         Reset();
         m_dir.Dispose();
+    }
+}
+
+/// <summary>
+/// A gateway site that is its own update site, with the app's three files in English and Chinese,
+/// and an app booted against it up to the game stage (built in, scene "GamePK": "Panel_Game" with
+/// the text "Txt_Title").
+/// </summary>
+internal sealed class BootedApp : IAsyncDisposable
+{
+    public const string WebPath = "v10000/android/";
+
+    public static string Multilingual(string strEnglishDefault = "1") =>
+        "<LanguageType>"
+        + Language("en", "English", strEnglishDefault, "Word duel", "Connection lost.", "Logging in ...", "Message", "OK", "Cancel", "Entering ...")
+        + Language("zh-CN", "简体中文", strEnglishDefault == "1" ? "0" : "1", "单词对战", "连接断开了。", "正在登录……", "提示", "确定", "取消", "正在进入……")
+        + "</LanguageType>";
+
+    private static string Language(string strName, string strText, string strDefault, string strTitle, string strLost, string strWait,
+        string strDialogTitle, string strOk, string strCancel, string strEntering) =>
+        $"<Language Name=\"{strName}\" Text=\"{strText}\" DefaultSelect=\"{strDefault}\">"
+        + $"<LanguageInScene><Scene name=\"StageGamePK\"><Text><Widget Name=\"Txt_Title\" Content=\"{strTitle}\"/></Text></Scene></LanguageInScene>"
+        + $"<LanguageInMessage><Message Index=\"Sys_Disconnect\" Content=\"{strLost}\"/><Message Index=\"Login_LoginGame_Wait\" Content=\"{strWait}\"/></LanguageInMessage>"
+        + "<LanguageInPrefab>"
+        + $"<Prefab Name=\"Panel_Dialog_General\"><Text><Widget Name=\"Text_Dialog_Title\" Content=\"{strDialogTitle}\"/>"
+        + $"<Widget Name=\"Button_OK\" Content=\"{strOk}\"/><Widget Name=\"Text\" Content=\"{strOk}\"/></Text></Prefab>"
+        + $"<Prefab Name=\"Panel_Loading\"><Text><Widget Name=\"Loading Game ...\" Content=\"{strEntering}\"/></Text></Prefab>"
+        + "</LanguageInPrefab></Language>";
+
+    public static string Update() =>
+        "<config><ClientUpdate><Android path=\"https://store.example/tvk\"/></ClientUpdate><ClientMaintain Tag=\"N\" Reason=\"\"/><ClientLink/>"
+        + $"<ClientConfig version=\"{HVXMainCore.DEFAULT_VERSION}\"><Permission RequireUpdate=\"N\" HasUpdate=\"N\"/>"
+        + "<ServerList><Portal host=\"127.0.0.1\" port=\"9\"/></ServerList>"
+        + "<BundleVersion><Bundle path=\"pk/words\" version=\"2\"/></BundleVersion>"
+        + "<StageConfig><Stage name=\"StageGamePK\" id=\"1\"><Scene name=\"GamePK\" path=\"\"/><Bundle path=\"pk/words\"/></Stage></StageConfig>"
+        + "</ClientConfig></config>";
+
+    public TestUpdateSite Site { get; }
+    public AppWorld W { get; }
+
+    private BootedApp(TestUpdateSite site, AppWorld w)
+    {
+        Site = site;
+        W = w;
+    }
+
+    /// <summary>Serves the files; the app is made but not stepped yet.</summary>
+    public static async Task<BootedApp> StartAsync(string? strMultilingual = null, Func<Uri, bool>? urlOpener = null)
+    {
+        var site = await TestUpdateSite.StartAsync();
+        site.Put(WebPath + "Gateway.xml", System.Text.Encoding.UTF8.GetBytes($"<Gateway><UpdateServer url=\"{site.Url}\"/></Gateway>"));
+        site.Put(WebPath + "Multilingual.xml", System.Text.Encoding.UTF8.GetBytes(strMultilingual ?? Multilingual()));
+        site.Put(WebPath + "Update.xml", System.Text.Encoding.UTF8.GetBytes(Update()));
+        site.Put(WebPath + "pk/words.bundle", Framework.StageContent.TextBundle("words", "apple banana"));
+        var w = new AppWorld(site.Url, urlOpener: urlOpener);
+        var root = SceneObject.CreateDetached("Panel_Game");
+        root.Tag = "Panel";
+        var title = SceneObject.CreateDetached("Txt_Title");
+        title.Tag = "Text";
+        title.AddComponent<Text>().Content = "Txt_Title";
+        title.SetParent(root, keepWorldPlacement: false);
+        w.Loop.Scenes.RegisterBuiltInScene("GamePK", SceneWriter.WriteScene("GamePK", [root]));
+        return new BootedApp(site, w);
+    }
+
+    public StageGamePK Boot()
+    {
+        W.StepUntil(() => W.Core.stageNow is StageGamePK && !DOVANTH.isStageLoading);
+        return (StageGamePK)W.Core.stageNow!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        W.Dispose();
+        await Site.DisposeAsync();
     }
 }
