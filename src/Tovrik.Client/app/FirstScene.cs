@@ -127,7 +127,7 @@ public static class FirstScene
 
         var language = goCanvas.Find("Panel_Language")!.GetComponent<LanguageSwitch>()!;
         language.m_button = goCanvas.Find("Panel_Language/Button_Language")?.GetComponent<Button>();
-        language.m_txtLabel = goCanvas.Find("Panel_Language/Button_Language/" + UiButton.CaptionName)?.GetComponent<Text>();
+        language.m_txtLabel = goCanvas.Find("Panel_Language/Button_Language/" + UiButton.DefaultLabelName)?.GetComponent<Text>();
     }
 
     private static SceneObject System<T>(string strName) where T : Component, new()

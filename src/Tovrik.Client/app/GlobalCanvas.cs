@@ -38,8 +38,6 @@ public class GlobalCanvas : Component
         m_Loading = new ModulePanelLoading();
         moduleDialog = new ModulePanelDialog();
         m_ModuleShowLoading = new ModulePanelShowLoading(this);
-        ModuleCanvas.ShowMaskHook = ShowMask;
-        ModuleCanvas.HideMaskHook = HideMask;
         m_bInitialed = true;
     }
 

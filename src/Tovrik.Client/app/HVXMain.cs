@@ -1,6 +1,5 @@
 using System.Collections;
 using Dovanth5;
-using HVX.Module;
 using Tovrik.Engine;
 
 namespace HVX;
@@ -46,12 +45,7 @@ public partial class HVXMain : HVXMainCore
     public Dictionary<string, string> M_DicKEWServiceURL => m_DicKEWServiceURL;
     public List<MarHVX> MarHVXList => m_MarHVXList;
 
-    protected override void Start()
-    {
-        // The shared panels ask here for their texts in the current language.
-        ModuleLanguage.SetMultilingualToPrefab = SetMultilingualToPrefab;
-        StartRoutine(StartUp());
-    }
+    protected override void Start() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
     {

@@ -211,7 +211,7 @@ internal sealed class BootedApp : IAsyncDisposable
         + $"<LanguageInMessage><Message Index=\"Sys_Disconnect\" Content=\"{strLost}\"/><Message Index=\"Login_LoginGame_Wait\" Content=\"{strWait}\"/></LanguageInMessage>"
         + "<LanguageInPrefab>"
         + $"<Prefab Name=\"Panel_Dialog_General\"><Text><Widget Name=\"Text_Dialog_Title\" Content=\"{strDialogTitle}\"/>"
-        + $"<Widget Name=\"Button_OK\" Content=\"{strOk}\"/><Widget Name=\"Text\" Content=\"{strOk}\"/></Text></Prefab>"
+        + $"<Widget Name=\"Text_OK\" Content=\"{strOk}\"/><Widget Name=\"Text_Cancel\" Content=\"{strCancel}\"/></Text></Prefab>"
         + $"<Prefab Name=\"Panel_Loading\"><Text><Widget Name=\"Loading Game ...\" Content=\"{strEntering}\"/></Text></Prefab>"
         + "</LanguageInPrefab></Language>";
 
