@@ -48,6 +48,7 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
     private readonly byte[] m_buffer;
     private string m_strRemoteHost = "";
     private bool m_bSending;
+    private bool m_bCloseWhenSent;
     private readonly Queue<SendItem> m_quSendData = new();
     private readonly CancellationTokenSource m_cancelConnect;
 
@@ -122,6 +123,50 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
     }
 
     public void CloseSocket() => _ = CloseSocketAsync();
+
+    /// <summary>How long a gentle close waits for the peer's answer before the socket is dropped.</summary>
+    public static readonly TimeSpan GENTLE_CLOSE_TIMEOUT = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Closes the socket once every message queued so far has been sent, so that a last word to the
+    /// peer (a refusal, an error) is not cut off: the close handshake starts after the last send and
+    /// the receive loop ends the socket at the peer's answer (or after <see cref="GENTLE_CLOSE_TIMEOUT"/>).
+    /// </summary>
+    /// <remarks>
+    /// <see cref="CloseSocket"/> instead cancels the pending receive, which aborts the connection and
+    /// may drop what is still on its way out.
+    /// </remarks>
+    public void CloseSocketAfterSends()
+    {
+        lock (m_quSendData)
+        {
+            if (m_bSending || m_quSendData.Count > 0)
+            {
+                m_bCloseWhenSent = true;
+                return;
+            }
+        }
+        _ = CloseGentlyAsync();
+    }
+
+    private async Task CloseGentlyAsync()
+    {
+        WebSocket? ws = m_wsock;
+        if (ws is null)
+            return;
+        try
+        {
+            if (ws.State == WebSocketState.Open)
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", m_token);
+            await Task.WhenAny(m_tcsClosed.Task, Task.Delay(GENTLE_CLOSE_TIMEOUT, m_token));
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            WriteLog("[CYLWebSocket.CloseGently] Exception WSID=" + m_iID + " " + e.Message, true);
+        }
+        if (!m_tcsClosed.Task.IsCompleted)
+            CloseSocket();
+    }
 
     private async Task ReceiveLoop()
     {
@@ -216,18 +261,29 @@ public class CYLWebSocket : CYLUnit, IYLWebSocket
         {
             while (true)
             {
-                SendItem item;
+                SendItem? next = null;
                 WebSocket? ws = m_wsock;
+                bool bClose = false;
                 lock (m_quSendData)
                 {
                     if (ws is null || m_quSendData.Count == 0 || m_tokenOwn.IsCancellationRequested)
                     {
                         m_bSending = false;
-                        return;
+                        bClose = m_bCloseWhenSent && ws is not null;
+                        m_bCloseWhenSent = false;
                     }
-                    item = m_quSendData.Dequeue();
+                    else
+                    {
+                        next = m_quSendData.Dequeue();
+                    }
                 }
-                await ws.SendAsync(item.Data, item.MsgType, item.bEndMsg, m_tokenOwn);
+                if (next is not SendItem item)
+                {
+                    if (bClose)
+                        _ = CloseGentlyAsync();
+                    return;
+                }
+                await ws!.SendAsync(item.Data, item.MsgType, item.bEndMsg, m_tokenOwn);
             }
         }
         catch (OperationCanceledException e)

@@ -1,0 +1,15 @@
+using Orleans.Concurrency;
+
+namespace Tovrik.Server.Game;
+
+/// <summary>A player's connection as grains see it: the match's messages and the notice of a newer login.</summary>
+/// <remarks>One-way, so a slow or vanished connection never holds up a match.</remarks>
+public interface IGameObserver : IGrainObserver
+{
+    [OneWay]
+    void Push(GamePush push);
+
+    /// <summary>A newer connection of the same account took over; this one is told why and closed.</summary>
+    [OneWay]
+    void Kick(int iCode, string strText);
+}

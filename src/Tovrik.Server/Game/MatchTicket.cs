@@ -1,0 +1,34 @@
+namespace Tovrik.Server.Game;
+
+/// <summary>A player waiting on a level: who, on which connection, and how to reach it.</summary>
+[GenerateSerializer, Immutable]
+public sealed class MatchTicket
+{
+    [Id(0)] public required string UserId { get; init; }
+    [Id(1)] public Guid SessionId { get; init; }
+    [Id(2)] public string Nickname { get; init; } = "";
+    [Id(3)] public int Avatar { get; init; }
+    [Id(4)] public int CharLevel { get; init; }
+    [Id(5)] public required IGameObserver Observer { get; init; }
+}
+
+/// <summary>What a player's command means for its connection once the match has answered it.</summary>
+[GenerateSerializer, Immutable]
+public sealed class CommandOutcome
+{
+    public const int Accepted = 0;
+    public const int Refused = 1;
+
+    /// <summary>The player left the match for the lobby.</summary>
+    public const int ToLobby = 2;
+
+    /// <summary>The player wants another match, on <see cref="LevelId"/>.</summary>
+    public const int ToQueue = 3;
+
+    [Id(0)] public int Kind { get; init; }
+    [Id(1)] public int LevelId { get; init; }
+
+    public static readonly CommandOutcome OK = new() { Kind = Accepted };
+    public static readonly CommandOutcome No = new() { Kind = Refused };
+    public static readonly CommandOutcome Lobby = new() { Kind = ToLobby };
+}

@@ -1,0 +1,13 @@
+using Tovrik.Server.Game;
+
+namespace Tovrik.Server.Grains;
+
+/// <summary>The players waiting on one level, keyed by the level identifier.</summary>
+public interface ILevelQueueGrain : IGrainWithIntegerKey
+{
+    /// <summary>Pairs the player with one already waiting, else waits; after the wait the computer opponent comes in.</summary>
+    Task Wait(MatchTicket ticket);
+
+    /// <summary>Takes the player out of the queue if that connection still waits here.</summary>
+    Task Cancel(string strUserId, Guid session);
+}

@@ -1,0 +1,483 @@
+using System.Globalization;
+using NUV_GamePK;
+using Tovrik.Server.Game;
+using Tovrik.Server.Storage;
+
+namespace Tovrik.Server.Grains;
+
+/// <summary>
+/// One match from <c>SVCL_EnterGame</c> to each player's result. The shared phases (loading, the
+/// opening countdown, each question and its result) end when every player present has acted or
+/// their time is up; after the last question each player goes through finish, records and result
+/// at their own pace, each step bounded by its time-out. A player who leaves never holds up the other.
+/// </summary>
+public sealed class MatchGrain : Grain, IMatchGrain
+{
+    private enum Phase { None, Loading, Opening, Question, QAResult, Post, Over }
+
+    private enum PostStep { Finish, Records, Result, Done }
+
+    private sealed class Seat
+    {
+        public MatchTicket? Human;
+        public string Name = "";
+        public int Avatar;
+        public int CharLevel;
+        public bool Gone;
+        public bool Ready;
+        public bool Go;
+        public int Score;
+        public int Pick = -1;
+        public bool Answered;
+        public int[] Results = [];
+        public int Seq;
+        public PostStep Step;
+        public IGrainTimer? StepTimer;
+        public int Stars;
+        public int Reward;
+        public string NextLevel = "";
+
+        public bool IsAi => Human is null;
+        public bool Active => Human is not null && !Gone;
+    }
+
+    private readonly GameRuntime m_runtime;
+    private readonly Random m_rng;
+    private LevelInfo m_level = null!;
+    private List<MatchQuestion> m_questions = [];
+    private Seat[] m_seats = [];
+    private int m_iScoreMax;
+    private Phase m_phase;
+    private int m_iQuestion;
+    private long m_lQuestionStart;
+    private IGrainTimer? m_phaseTimer;
+    private IGrainTimer? m_aiTimer;
+
+    public MatchGrain(GameRuntime runtime)
+    {
+        m_runtime = runtime;
+        m_rng = runtime.NewRandom();
+    }
+
+    private GameTimings T => m_runtime.Timings;
+
+    private long Now => m_runtime.Clock.GetTimestamp();
+
+    private long ElapsedMs(long lSince) => (long)m_runtime.Clock.GetElapsedTime(lSince).TotalMilliseconds;
+
+    public Task Start(int iLevelId, MatchTicket[] players)
+    {
+        if (m_phase != Phase.None || players.Length is < 1 or > 2)
+            return Task.CompletedTask;
+        LevelInfo? level = m_runtime.Catalog.Level(iLevelId);
+        if (level is null)
+            return Task.CompletedTask;
+        m_level = level;
+        m_questions = MatchQuestion.Pick(m_runtime.Catalog, level, m_rng);
+        m_iScoreMax = Scoring.MaxScore(level, m_questions.Count);
+        m_seats = players.Select(p => new Seat { Human = p, Name = p.Nickname, Avatar = p.Avatar, CharLevel = p.CharLevel }).ToArray();
+        if (m_seats.Length == 1)
+            m_seats = [m_seats[0], new Seat { Name = ServerTexts.ComputerName, Avatar = PKDEF.AVATAR_AI, CharLevel = players[0].CharLevel, Ready = true, Go = true }];
+        foreach (Seat s in m_seats)
+            s.Results = new int[m_questions.Count];
+
+        m_phase = Phase.Loading;
+        for (int i = 0; i < 2; i++)
+        {
+            if (m_seats[i].Human is not null)
+                Push(m_seats[i], EnterGame(m_seats[1 - i]));
+        }
+        SetPhaseTimer(T.Loading, OnLoadingOver);
+        return Task.CompletedTask;
+    }
+
+    // SVCL_EnterGame: a row about the opponent and the level, then one asset per int/string pair.
+    private WireMsg EnterGame(Seat enemy)
+    {
+        var ints = new List<int> { 0 };
+        var strs = new List<string>
+        {
+            string.Join('\t', enemy.Name, I(enemy.Avatar), I(enemy.CharLevel), m_level.Name, I(m_iScoreMax), I(m_questions.Count), I(m_level.LevelId)) + "\n",
+        };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (MatchQuestion q in m_questions)
+        {
+            if (q.Question.Img.Length > 0 && seen.Add("2:" + q.Question.Img))
+            {
+                ints.Add(2);
+                strs.Add(q.Question.Img);
+            }
+            if (q.Question.Sound.Length > 0 && seen.Add("3:" + q.Question.Sound))
+            {
+                ints.Add(3);
+                strs.Add(q.Question.Sound);
+            }
+        }
+        return WireMsg.Of(PKACT.SVCL_EnterGame, ints.ToArray(), strs.ToArray());
+    }
+
+    public Task<bool> Ready(string strUserId)
+    {
+        Seat? seat = SeatOf(strUserId);
+        if (seat is null || m_phase != Phase.Loading || seat.Ready)
+            return Task.FromResult(false);
+        seat.Ready = true;
+        if (m_seats.All(s => !s.Active || s.Ready))
+            BeginGame();
+        return Task.FromResult(true);
+    }
+
+    private Task OnLoadingOver()
+    {
+        foreach (Seat s in m_seats)
+        {
+            if (s.Active && !s.Ready)
+                DropSeat(s);
+        }
+        if (m_phase == Phase.Loading)
+            BeginGame();
+        return Task.CompletedTask;
+    }
+
+    private void BeginGame()
+    {
+        if (EndIfEmpty())
+            return;
+        m_phase = Phase.Opening;
+        foreach (Seat s in m_seats)
+        {
+            if (s.Active)
+                Push(s, WireMsg.Of(PKACT.SVCL_GameStart));
+        }
+        SetPhaseTimer(T.Opening, () => AskQuestion(0));
+    }
+
+    public Task<CommandOutcome> Command(string strUserId, int iCommand, int iArg)
+    {
+        Seat? seat = SeatOf(strUserId);
+        if (seat is null || seat.Gone)
+            return Task.FromResult(CommandOutcome.No);
+        switch (m_phase)
+        {
+            case Phase.Opening when iCommand == GCMD.Next && !seat.Go:
+                seat.Go = true;
+                if (m_seats.All(s => !s.Active || s.Go))
+                    AskQuestion(0);
+                return Task.FromResult(CommandOutcome.OK);
+            case Phase.Question when iCommand == GCMD.Answer && !seat.Answered && iArg is >= 0 and < PKDEF.QA_AnswerCount:
+                Answer(seat, iArg);
+                return Task.FromResult(CommandOutcome.OK);
+            case Phase.Question when iCommand == GCMD.Next && !seat.Answered:
+                // The player's answer time ran out on its own clock.
+                seat.Answered = true;
+                CloseIfAllAnswered();
+                return Task.FromResult(CommandOutcome.OK);
+            case Phase.Post:
+                return Task.FromResult(PostCommand(seat, iCommand));
+            default:
+                return Task.FromResult(CommandOutcome.No);
+        }
+    }
+
+    private Task AskQuestion(int iIndex)
+    {
+        if (EndIfEmpty())
+            return Task.CompletedTask;
+        if (iIndex >= m_questions.Count)
+            return Finish();
+        m_phase = Phase.Question;
+        m_iQuestion = iIndex;
+        m_lQuestionStart = Now;
+        MatchQuestion q = m_questions[iIndex];
+        var msg = WireMsg.Of(PKACT.SVCL_GameAction, [GACT.Question, m_level.Countdown],
+            [q.Question.Img, q.Question.Sound, q.Question.Text, q.Answers[0], q.Answers[1], q.Answers[2], q.Answers[3]]);
+        foreach (Seat s in m_seats)
+        {
+            s.Answered = false;
+            s.Pick = -1;
+            if (s.Active)
+                Push(s, msg);
+            else if (!s.IsAi)
+                s.Answered = true;
+        }
+        Seat? ai = m_seats.FirstOrDefault(s => s.IsAi);
+        if (ai is not null)
+        {
+            int iMax = Math.Max(T.AiMinDelay, m_level.Countdown * PKDEF.TICK_PER_SEC - T.AiMinDelay);
+            int iDelay = T.Reveal + m_rng.Next(T.AiMinDelay, iMax + 1);
+            m_aiTimer?.Dispose();
+            m_aiTimer = this.RegisterGrainTimer(AiAnswer, iIndex, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(iDelay), Timeout.InfiniteTimeSpan));
+        }
+        SetPhaseTimer(m_level.Countdown * PKDEF.TICK_PER_SEC + T.Reveal + T.Grace, CloseQuestion);
+        return Task.CompletedTask;
+    }
+
+    private Task AiAnswer(int iIndex, CancellationToken ct)
+    {
+        Seat? ai = m_seats.FirstOrDefault(s => s.IsAi);
+        if (ai is null || m_phase != Phase.Question || m_iQuestion != iIndex || ai.Answered)
+            return Task.CompletedTask;
+        int iCorrect = m_questions[iIndex].Correct;
+        int iPick = iCorrect;
+        if (m_rng.Next(100) >= PKDEF.QA_AICorrectPercent)
+            iPick = (iCorrect + 1 + m_rng.Next(PKDEF.QA_AnswerCount - 1)) % PKDEF.QA_AnswerCount;
+        Answer(ai, iPick);
+        return Task.CompletedTask;
+    }
+
+    private void Answer(Seat seat, int iPick)
+    {
+        MatchQuestion q = m_questions[m_iQuestion];
+        long lSinceStart = Math.Max(0, ElapsedMs(m_lQuestionStart) - T.Reveal);
+        int iLeft = Math.Max(0, m_level.Countdown - (int)(lSinceStart / PKDEF.TICK_PER_SEC));
+        bool bRight = iPick == q.Correct;
+        int iPoints = bRight ? Scoring.Points(m_level, iLeft) : 0;
+        seat.Answered = true;
+        seat.Pick = iPick;
+        seat.Score += iPoints;
+        seat.Results[m_iQuestion] = bRight ? PKDEF.QA_ResultCorrect : PKDEF.QA_ResultWrong;
+        if (seat.Active)
+            Push(seat, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.MyAnswer, iPoints, seat.Score, iPick, q.Correct]));
+        Seat other = Other(seat);
+        if (other.Active)
+            Push(other, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.EnemyAnswer, seat.Results[m_iQuestion], seat.Score]));
+        CloseIfAllAnswered();
+    }
+
+    private void CloseIfAllAnswered()
+    {
+        if (m_phase == Phase.Question && m_seats.All(s => s.Answered))
+            CloseQuestion();
+    }
+
+    private Task CloseQuestion()
+    {
+        if (m_phase != Phase.Question)
+            return Task.CompletedTask;
+        m_phase = Phase.QAResult;
+        m_aiTimer?.Dispose();
+        m_aiTimer = null;
+        int iCorrect = m_questions[m_iQuestion].Correct;
+        for (int i = 0; i < 2; i++)
+        {
+            Seat s = m_seats[i];
+            if (!s.Answered || s.Pick < 0)
+                s.Results[m_iQuestion] = PKDEF.QA_ResultTimeout;
+            if (s.Active)
+                Push(s, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.QAResult, s.Pick, iCorrect, m_seats[1 - i].Pick]));
+        }
+        int iNext = m_iQuestion + 1;
+        SetPhaseTimer(T.QAResult, () => AskQuestion(iNext));
+        return Task.CompletedTask;
+    }
+
+    // The scores are final: each player's result is stored before the player is shown it.
+    private async Task Finish()
+    {
+        m_phase = Phase.Post;
+        StopPhaseTimer();
+        for (int i = 0; i < 2; i++)
+        {
+            Seat s = m_seats[i];
+            if (!s.Active)
+                continue;
+            Seat enemy = m_seats[1 - i];
+            s.Stars = Scoring.Stars(s.Score, enemy.Score, m_iScoreMax);
+            s.Reward = Scoring.Reward(m_level, s.Stars);
+            IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
+            if (s.Stars > 0)
+                await player.RecordPassed(ResultRow(s, enemy));
+            if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
+                s.NextLevel = I(m_level.NextLevelId);
+        }
+        foreach (Seat s in m_seats)
+        {
+            if (!s.Active)
+                continue;
+            Seat enemy = Other(s);
+            s.Step = PostStep.Finish;
+            Push(s, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.GameFinish, s.Score, enemy.Score, s.Stars]));
+            SetStepTimer(s, T.GameFinish);
+        }
+        EndIfEmpty();
+    }
+
+    private StoredUserGame ResultRow(Seat s, Seat enemy)
+    {
+        var results = new int[PKDB_UserGame.QuestionSlots];
+        var items = Enumerable.Repeat("", PKDB_UserGame.QuestionSlots).ToArray();
+        for (int q = 0; q < m_questions.Count && q < results.Length; q++)
+        {
+            results[q] = s.Results[q];
+            items[q] = I(m_questions[q].Question.QuestionId);
+        }
+        return new StoredUserGame
+        {
+            UserId = s.Human!.UserId,
+            LevelId = m_level.LevelId,
+            Score = s.Score,
+            Stars = s.Stars,
+            Reward = s.Reward,
+            ScoreEnemy = enemy.Score,
+            Results = results,
+            Info = enemy.IsAi ? "AI" : enemy.Human!.UserId,
+            Items = items,
+        };
+    }
+
+    private CommandOutcome PostCommand(Seat s, int iCommand)
+    {
+        switch (s.Step)
+        {
+            case PostStep.Finish when iCommand == GCMD.Next:
+                ToRecords(s);
+                return CommandOutcome.OK;
+            case PostStep.Records when iCommand == GCMD.Next:
+                ToResult(s);
+                return CommandOutcome.OK;
+            case PostStep.Result when iCommand == GCMD.PlayAgain:
+                Done(s, null);
+                return new CommandOutcome { Kind = CommandOutcome.ToQueue, LevelId = m_level.LevelId };
+            case PostStep.Result when iCommand == GCMD.Next && s.NextLevel.Length > 0:
+                Done(s, null);
+                return new CommandOutcome { Kind = CommandOutcome.ToQueue, LevelId = m_level.NextLevelId };
+            case PostStep.Result when iCommand is GCMD.Abort or GCMD.Next:
+                Done(s, null);
+                return CommandOutcome.Lobby;
+            default:
+                return CommandOutcome.No;
+        }
+    }
+
+    private void ToRecords(Seat s)
+    {
+        if (s.Step != PostStep.Finish)
+            return;
+        s.Step = PostStep.Records;
+        var ints = new int[m_questions.Count + 1];
+        var strs = new string[m_questions.Count];
+        ints[0] = GACT.AnsRecords;
+        for (int q = 0; q < m_questions.Count; q++)
+        {
+            ints[q + 1] = s.Results[q];
+            strs[q] = m_questions[q].Question.AnswerZh + "\t" + m_questions[q].Question.Answer + "\n";
+        }
+        Push(s, WireMsg.Of(PKACT.SVCL_GameAction, ints, strs));
+        SetStepTimer(s, T.AnsRecords);
+    }
+
+    private void ToResult(Seat s)
+    {
+        if (s.Step != PostStep.Records)
+            return;
+        s.Step = PostStep.Result;
+        Push(s, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.GameResult, s.Score, Other(s).Score, s.Stars, s.Reward], [s.NextLevel]));
+        SetStepTimer(s, T.GameResult);
+    }
+
+    // The player's part is over; with a message, it is pushed as the last one (a time-out sends the player to the lobby).
+    private void Done(Seat s, WireMsg? last)
+    {
+        s.Step = PostStep.Done;
+        s.StepTimer?.Dispose();
+        s.StepTimer = null;
+        Push(s, last, bEnded: true);
+        s.Gone = true;
+        EndIfEmpty();
+    }
+
+    private void SetStepTimer(Seat s, int iMs)
+    {
+        s.StepTimer?.Dispose();
+        PostStep step = s.Step;
+        s.StepTimer = this.RegisterGrainTimer(_ =>
+        {
+            if (s.Gone || s.Step != step)
+                return Task.CompletedTask;
+            switch (step)
+            {
+                case PostStep.Finish:
+                    ToRecords(s);
+                    break;
+                case PostStep.Records:
+                    ToResult(s);
+                    break;
+                case PostStep.Result:
+                    Done(s, WireMsg.Of(PKACT.SVCL_LobbyStart));
+                    break;
+            }
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(iMs), Timeout.InfiniteTimeSpan));
+    }
+
+    public Task Leave(string strUserId)
+    {
+        Seat? seat = SeatOf(strUserId);
+        if (seat is null || seat.Gone)
+            return Task.CompletedTask;
+        DropSeat(seat);
+        switch (m_phase)
+        {
+            case Phase.Loading when m_seats.All(s => !s.Active || s.Ready):
+                BeginGame();
+                break;
+            case Phase.Opening when m_seats.All(s => !s.Active || s.Go):
+                AskQuestion(0);
+                break;
+            case Phase.Question:
+                seat.Answered = true;
+                CloseIfAllAnswered();
+                break;
+        }
+        EndIfEmpty();
+        return Task.CompletedTask;
+    }
+
+    private void DropSeat(Seat s)
+    {
+        s.Gone = true;
+        s.StepTimer?.Dispose();
+        s.StepTimer = null;
+    }
+
+    // With no player left, the match stops its timers and lets its activation go.
+    private bool EndIfEmpty()
+    {
+        if (m_seats.Any(s => s.Active))
+            return false;
+        m_phase = Phase.Over;
+        StopPhaseTimer();
+        m_aiTimer?.Dispose();
+        m_aiTimer = null;
+        DeactivateOnIdle();
+        return true;
+    }
+
+    private Seat? SeatOf(string strUserId) => m_seats.FirstOrDefault(s => s.Human?.UserId == strUserId);
+
+    private Seat Other(Seat s) => ReferenceEquals(m_seats[0], s) ? m_seats[1] : m_seats[0];
+
+    private void Push(Seat s, WireMsg? msg, bool bEnded = false)
+    {
+        if (s.Human is null || s.Gone)
+            return;
+        s.Human.Observer.Push(new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded });
+    }
+
+    private void SetPhaseTimer(int iMs, Func<Task> fnOnDue)
+    {
+        StopPhaseTimer();
+        Phase phase = m_phase;
+        int iQuestion = m_iQuestion;
+        m_phaseTimer = this.RegisterGrainTimer(_ => m_phase == phase && m_iQuestion == iQuestion ? fnOnDue() : Task.CompletedTask,
+            new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(iMs), Timeout.InfiniteTimeSpan));
+    }
+
+    private void StopPhaseTimer()
+    {
+        m_phaseTimer?.Dispose();
+        m_phaseTimer = null;
+    }
+
+    private static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,9 @@
+namespace Tovrik.Server;
+
+/// <summary>The settings the connections need, taken from the options at start.</summary>
+internal sealed class ServerSettings
+{
+    public byte CheckKeyMask { get; init; }
+    public int MessagesPerSecond { get; init; }
+    public int MessageBurst { get; init; }
+}

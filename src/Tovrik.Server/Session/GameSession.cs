@@ -1,0 +1,487 @@
+using System.Security.Cryptography;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using NUV_GamePK;
+using Tovrik.Server.Game;
+using Tovrik.Server.Grains;
+using Tovrik.Server.Storage;
+using Yorlan3;
+using YLS_WebSocket;
+
+namespace Tovrik.Server.Session;
+
+/// <summary>
+/// One websocket connection: turns its messages into grain calls, one at a time in arrival order,
+/// and the match's pushes into messages. Received messages, pushes and the connection's end all
+/// pass through one queue, so everything this connection sends keeps its order.
+/// </summary>
+internal sealed class GameSession : IGameObserver
+{
+    public const int CHALLENGE_LENGTH = 8;
+    public const int MAX_LOGIN_ID_LENGTH = 64;
+    public const int MAX_REPORT_LENGTH = 16000;
+    private const int NEW_GUEST_TRIES = 5;
+
+    private enum State { Connected, Challenge, Lobby, Closed }
+
+    private abstract record Work;
+    private sealed record Received(WireMsg Msg) : Work;
+    private sealed record Pushed(GamePush Push) : Work;
+    private sealed record Kicked(int Code, string Text) : Work;
+    private sealed record Disconnected : Work;
+
+    // Pushes of one match, put back in order.
+    private sealed class MatchStream
+    {
+        public int Next;
+        public readonly SortedDictionary<int, GamePush> Early = [];
+    }
+
+    private readonly GameSocketHub m_hub;
+    private readonly IGrainFactory m_grains;
+    private readonly ServerSettings m_settings;
+    private readonly int m_iSocketId;
+    private readonly Channel<Work> m_work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TYLMQMessage m_send = new();
+    private readonly MessageBudget m_budget;
+    private readonly Dictionary<Guid, MatchStream> m_dic_Streams = [];
+    private readonly Guid m_session = Guid.NewGuid();
+    private volatile bool m_bRefusing;
+    private State m_state = State.Connected;
+    private bool m_bNewGuest;
+    private byte[] m_baChallenge = [];
+    private string m_strUserId = "";
+    private IPlayerGrain? m_player;
+    private IGameObserver? m_selfRef;
+    private int m_iErrors;
+    private bool m_bWelcomed;
+    private int m_iJoinedLevel;
+    private int m_iWaitLevel;
+    private Guid m_match;
+
+    public GameSession(GameSocketHub hub, IGrainFactory grains, ServerSettings settings, int iSocketId)
+    {
+        m_hub = hub;
+        m_grains = grains;
+        m_settings = settings;
+        m_iSocketId = iSocketId;
+        m_budget = new MessageBudget(settings.MessagesPerSecond, settings.MessageBurst);
+        m_send.uiType = CWSConnManager.WSCONN_TYPE;
+        m_send.uiID = (uint)iSocketId;
+    }
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    /// <summary>From the socket's receive loop: takes the message out of the reused item and queues it.</summary>
+    public int Receive(TYLMQMessage mqMsg)
+    {
+        if (m_bRefusing)
+            return 0;
+        if (!m_budget.Take())
+        {
+            // A flood: one refusal, then the connection goes; nothing it sent after is looked at.
+            m_bRefusing = true;
+            m_hub.Log.LogWarning("Connection {Socket}: message budget spent, closing", m_iSocketId);
+            var mq = new TYLMQMessage { uiType = CWSConnManager.WSCONN_TYPE, uiID = (uint)m_iSocketId };
+            mq.Msg.New(PKLOBBY.YLMQ_BADMESSAGE);
+            m_hub.Send(mq);
+            m_hub.Close(m_iSocketId);
+            return 0;
+        }
+        m_work.Writer.TryWrite(new Received(WireMsg.From(mqMsg.Msg)));
+        return 0;
+    }
+
+    public void OnDisconnected() => m_work.Writer.TryWrite(new Disconnected());
+
+    public void Push(GamePush push) => m_work.Writer.TryWrite(new Pushed(push));
+
+    public void Kick(int iCode, string strText) => m_work.Writer.TryWrite(new Kicked(iCode, strText));
+
+    private async Task RunAsync()
+    {
+        await foreach (Work work in m_work.Reader.ReadAllAsync())
+        {
+            try
+            {
+                switch (work)
+                {
+                    case Received r when m_state != State.Closed && !m_bRefusing:
+                        await OnMessage(r.Msg);
+                        break;
+                    case Pushed p when m_state == State.Lobby:
+                        OnPush(p.Push);
+                        break;
+                    case Kicked k when m_state != State.Closed:
+                        Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [k.Text]);
+                        Send(PKLOBBY.YLMQ_SOCKETERROR, [k.Code], [k.Text]);
+                        Close();
+                        break;
+                    case Disconnected:
+                        m_state = State.Closed;
+                        await CleanUp();
+                        m_work.Writer.TryComplete();
+                        return;
+                }
+            }
+            catch (Exception e) when (work is Received)
+            {
+                // A message that does not fit its action (too few fields, a failed call) counts as an error.
+                m_hub.Log.LogInformation("Connection {Socket}: {Act} failed: {Error}", m_iSocketId, ((Received)work).Msg.Act, e.Message);
+                Error();
+            }
+            catch (Exception e)
+            {
+                m_hub.Log.LogWarning(e, "Connection {Socket}: {Work} failed", m_iSocketId, work.GetType().Name);
+            }
+        }
+    }
+
+    private async Task OnMessage(WireMsg msg)
+    {
+        switch (m_state)
+        {
+            case State.Connected when msg.Act == PKACT.CLSV_ConnectNewGuest && !m_bNewGuest:
+                await NewGuest();
+                return;
+            case State.Connected when msg.Act == PKACT.CLSV_ConnectGuest:
+                await LoginGuest(msg.Strs.Length > 0 ? msg.Strs[0] : "");
+                return;
+            case State.Connected:
+                Refuse("before login");
+                return;
+            case State.Challenge when msg.Act == PKLOBBY.CLDP_CheckKey:
+                await CheckKey(msg.Chars);
+                return;
+            case State.Challenge when msg.Act is PKLOBBY.CLDP_NetQuality or PKLOBBY.CLDP_ExceptionReport:
+                await Lobby(msg);
+                return;
+            case State.Challenge:
+                Refuse("before the connect challenge was answered");
+                return;
+            case State.Lobby:
+                await Lobby(msg);
+                return;
+        }
+    }
+
+    private async Task NewGuest()
+    {
+        m_bNewGuest = true;
+        for (int i = 0; i < NEW_GUEST_TRIES; i++)
+        {
+            string strLoginId = GuestNames.NewLoginId();
+            var user = new StoredUser
+            {
+                UserId = GuestNames.Normalize(strLoginId),
+                GuestKey = GuestNames.NewPassword(),
+                Avatar = GuestNames.NewAvatar(),
+                Nickname = GuestNames.NewNickname(),
+                CharLevel = 1,
+            };
+            bool bCreated;
+            try
+            {
+                bCreated = await m_grains.GetGrain<IPlayerGrain>(user.UserId).CreateGuest(user);
+            }
+            catch (Exception e)
+            {
+                m_hub.Log.LogError(e, "Connection {Socket}: a new guest could not be stored", m_iSocketId);
+                break;
+            }
+            if (bCreated)
+            {
+                m_hub.Log.LogInformation("Connection {Socket}: new guest {User}", m_iSocketId, user.UserId);
+                Send(PKACT.SVCL_NewGuest, strs: [strLoginId, user.GuestKey]);
+                return;
+            }
+        }
+        // Still under the dispatch key: the client's login is waiting for its new id and reads this.
+        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_DBException], [ServerTexts.DatabaseError]);
+        Close();
+    }
+
+    private async Task LoginGuest(string strLoginId)
+    {
+        StoredUser? user = null;
+        string strUserId = GuestNames.Normalize(strLoginId);
+        if (strLoginId.Length is > 0 and <= MAX_LOGIN_ID_LENGTH)
+            user = await m_grains.GetGrain<IPlayerGrain>(strUserId).GetAccount();
+        if (user is null)
+        {
+            m_hub.Log.LogInformation("Connection {Socket}: unknown login id", m_iSocketId);
+            // Only the dispatch key is known for an unknown id; a client already on its own key cannot read this.
+            Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_LoginIDNotExist], [ServerTexts.LoginIdNotExist]);
+            Close();
+            return;
+        }
+        m_strUserId = strUserId;
+        m_player = m_grains.GetGrain<IPlayerGrain>(strUserId);
+        // The client switched its receive key before its request and its send key right after it.
+        byte[] baKey = YLUTIL.GetKeyFromString(user.GuestKey);
+        SendCommand(YLMSG.YLMQ_SETKEY, baKey);
+        m_baChallenge = RandomNumberGenerator.GetBytes(CHALLENGE_LENGTH);
+        Send(PKLOBBY.DPCL_ConnectOK, chars: m_baChallenge);
+        m_state = State.Challenge;
+    }
+
+    private async Task CheckKey(byte[] baAnswer)
+    {
+        if (!CYLConnectChallenge.Check(m_baChallenge, m_settings.CheckKeyMask, baAnswer))
+        {
+            m_hub.Log.LogInformation("Connection {Socket}: wrong answer to the connect challenge", m_iSocketId);
+            Refuse("wrong challenge answer");
+            return;
+        }
+        m_selfRef = m_grains.CreateObjectReference<IGameObserver>(this);
+        await m_player!.Attach(m_session, m_selfRef);
+        StoredUser user = (await m_player.GetAccount())!;
+        m_state = State.Lobby;
+        Send(PKACT.SVCL_CharInfo, [user.Avatar, user.CharLevel], [user.Nickname]);
+        Send(PKACT.SVCL_LobbyStart);
+    }
+
+    private async Task Lobby(WireMsg msg)
+    {
+        IPlayerGrain player = m_player!;
+        switch (msg.Act)
+        {
+            case PKACT.CLSV_LobbyStartOK:
+                if (!m_bWelcomed)
+                {
+                    m_bWelcomed = true;
+                    // One system marquee: no player texts, one system text.
+                    Send(PKLOBBY.LBCL_Marquee, [0, 1], [ServerTexts.Welcome]);
+                }
+                break;
+            case PKLOBBY.CLDP_UserSetting:
+                Send(PKLOBBY.LBCL_UserSetting, strs: [await player.GetSettings() ?? TextList.Encode(TextList.DefaultSettings)]);
+                break;
+            case PKLOBBY.CLDP_SaveUserSetting:
+                string[]? items = TextList.Decode(msg.Strs[0]);
+                if (items is null || !TextList.IsSettings(items))
+                {
+                    Error();
+                    break;
+                }
+                await player.SaveSettings(TextList.Encode(items));
+                break;
+            case PKLOBBY.CLDP_NetQuality:
+                Send(PKLOBBY.DPCL_NetQualityReturn, [msg.Ints[0]]);
+                break;
+            case PKLOBBY.CLDP_ExceptionReport:
+                string strReport = msg.Strs[0];
+                await player.AddExceptionReport(strReport.Length > MAX_REPORT_LENGTH ? strReport[..MAX_REPORT_LENGTH] : strReport);
+                break;
+            case PKLOBBY.CLDP_Logout:
+                Close();
+                break;
+            case PKACT.CLSV_SelectGame:
+                await SelectGame(player, msg.Ints[0], msg.Ints[1]);
+                break;
+            case PKACT.CLSV_JoinGame:
+                await JoinGame(player, msg.Ints[0], msg.Ints[1]);
+                break;
+            case PKACT.CLSV_WaitGame:
+                if (m_iJoinedLevel <= 0 || InMatch || m_iWaitLevel > 0)
+                {
+                    Error();
+                    break;
+                }
+                int iLevel = m_iJoinedLevel;
+                m_iJoinedLevel = 0;
+                await Queue(iLevel);
+                break;
+            case PKACT.CLSV_GameReady:
+                if (!InMatch || !await m_grains.GetGrain<IMatchGrain>(m_match).Ready(m_strUserId))
+                    Error();
+                break;
+            case PKACT.CLSV_GameCommand:
+                await GameCommand(msg.Ints[0], msg.Ints.Length > 1 ? msg.Ints[1] : -1);
+                break;
+            default:
+                Error();
+                break;
+        }
+    }
+
+    private bool InMatch => m_match != Guid.Empty;
+
+    private async Task SelectGame(IPlayerGrain player, int iGameNo, int iHardLevel)
+    {
+        if (iGameNo != (int)EGameNo.Tovrik || iHardLevel is < 0 or > GameCatalog.MAX_HARD_LEVELS)
+        {
+            Error();
+            return;
+        }
+        if (iHardLevel == 0)
+        {
+            Send(await player.GetMenu());
+            return;
+        }
+        foreach (WireMsg page in await player.GetList(iHardLevel))
+            Send(page);
+    }
+
+    private async Task JoinGame(IPlayerGrain player, int iGameNo, int iLevelId)
+    {
+        if (InMatch || m_iWaitLevel > 0 || iGameNo != (int)EGameNo.Tovrik || !await player.CanPlay(iLevelId))
+        {
+            Send(PKACT.SVCL_JoinGameResult, [PKDEF.ERR_InvalidCommand]);
+            return;
+        }
+        m_iJoinedLevel = iLevelId;
+        Send(PKACT.SVCL_JoinGameResult, [0]);
+    }
+
+    private async Task Queue(int iLevelId)
+    {
+        StoredUser user = (await m_player!.GetAccount())!;
+        m_iWaitLevel = iLevelId;
+        await m_grains.GetGrain<ILevelQueueGrain>(iLevelId).Wait(new MatchTicket
+        {
+            UserId = m_strUserId,
+            SessionId = m_session,
+            Nickname = user.Nickname,
+            Avatar = user.Avatar,
+            CharLevel = user.CharLevel,
+            Observer = m_selfRef!,
+        });
+    }
+
+    private async Task GameCommand(int iCommand, int iArg)
+    {
+        if (!InMatch)
+        {
+            Error();
+            return;
+        }
+        CommandOutcome outcome = await m_grains.GetGrain<IMatchGrain>(m_match).Command(m_strUserId, iCommand, iArg);
+        switch (outcome.Kind)
+        {
+            case CommandOutcome.Refused:
+                Error();
+                break;
+            case CommandOutcome.ToLobby:
+                LeaveMatch();
+                Send(PKACT.SVCL_LobbyStart);
+                break;
+            case CommandOutcome.ToQueue:
+                LeaveMatch();
+                if (await m_player!.CanPlay(outcome.LevelId))
+                    await Queue(outcome.LevelId);
+                else
+                    Send(PKACT.SVCL_LobbyStart);
+                break;
+        }
+    }
+
+    private void LeaveMatch()
+    {
+        m_dic_Streams.Remove(m_match);
+        m_match = Guid.Empty;
+    }
+
+    private void OnPush(GamePush push)
+    {
+        if (!m_dic_Streams.TryGetValue(push.MatchId, out MatchStream? stream))
+        {
+            // A push of a match this connection has left waits for a first push that never comes: dropped.
+            stream = new MatchStream();
+            m_dic_Streams[push.MatchId] = stream;
+        }
+        if (push.Seq < stream.Next)
+            return;
+        stream.Early[push.Seq] = push;
+        while (stream.Early.Remove(stream.Next, out GamePush? next))
+        {
+            stream.Next++;
+            Deliver(next);
+        }
+    }
+
+    private void Deliver(GamePush push)
+    {
+        if (push.Seq == 0)
+        {
+            // The first push of a match carries SVCL_EnterGame: the wait is over.
+            m_match = push.MatchId;
+            m_iWaitLevel = 0;
+        }
+        foreach (WireMsg msg in push.Msgs)
+            Send(msg);
+        if (push.Ended && m_match == push.MatchId)
+            LeaveMatch();
+    }
+
+    private async Task CleanUp()
+    {
+        try
+        {
+            if (m_iWaitLevel > 0)
+                await m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session);
+            if (InMatch)
+                await m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId);
+            if (m_player is not null)
+                await m_player.Detach(m_session);
+        }
+        catch (Exception e)
+        {
+            m_hub.Log.LogWarning(e, "Connection {Socket}: clean-up failed", m_iSocketId);
+        }
+        finally
+        {
+            if (m_selfRef is not null)
+                m_grains.DeleteObjectReference<IGameObserver>(m_selfRef);
+        }
+    }
+
+    // A command out of turn or out of range: counted; past the limit the connection goes.
+    private void Error()
+    {
+        if (++m_iErrors <= PKDEF.MAX_ERR_COUNT)
+            return;
+        m_hub.Log.LogInformation("Connection {Socket}: too many errors, closing", m_iSocketId);
+        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_TooManyErrors], [ServerTexts.TooManyErrors]);
+        Refuse("too many errors");
+    }
+
+    private void Refuse(string strWhy)
+    {
+        m_hub.Log.LogInformation("Connection {Socket}: refused, {Why}", m_iSocketId, strWhy);
+        Send(PKLOBBY.YLMQ_BADMESSAGE);
+        Close();
+    }
+
+    private void Close()
+    {
+        m_bRefusing = true;
+        m_hub.Close(m_iSocketId);
+    }
+
+    private void Send(WireMsg msg)
+    {
+        msg.WriteTo(m_send.Msg);
+        m_hub.Send(m_send);
+    }
+
+    private void Send(int iAct, int[]? ints = null, string[]? strs = null, byte[]? chars = null)
+    {
+        CYLMessage m = m_send.Msg;
+        m.New(iAct);
+        foreach (int i in ints ?? [])
+            m.AddInt(i);
+        foreach (string s in strs ?? [])
+            m.AddString(s);
+        if (chars is not null)
+            m.MemToChar(chars, 0, chars.Length);
+        m_hub.Send(m_send);
+    }
+
+    private void SendCommand(int iAct, byte[] baKey)
+    {
+        m_send.Msg.New(iAct);
+        m_send.Msg.MemToChar(baKey, 0, baKey.Length);
+        m_hub.Send(m_send);
+    }
+}

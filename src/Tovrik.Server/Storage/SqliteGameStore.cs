@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using NUV_GamePK;
+
+namespace Tovrik.Server.Storage;
+
+/// <summary>
+/// The default store: one SQLite file in WAL mode with full syncs, so a committed write survives a
+/// killed process. Each call opens a pooled connection of its own, which makes the store safe to
+/// use from any grain at once; SQLite serialises the writers.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    /// <summary>Bumped when the tables change, so a later version can migrate an older file.</summary>
+    public const int SCHEMA_VERSION = 1;
+
+    private static readonly string[] s_ary_strLevelCols =
+    [
+        "level_id", "name", "score_base", "score_per_sec", "score_max", "countdown", "reward", "qs_count",
+        "qs_lesson_id", "ans_lesson_id", "qa_group_id", "next_level_id", "name_zh",
+    ];
+
+    private static readonly string[] s_ary_strQuestionCols =
+    [
+        "question_id", "group_id1", "group_id2", "group_id3", "text", "img", "sound", "answer", "answer_zh",
+    ];
+
+    private static readonly string s_strQrCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qr{i:00}"));
+    private static readonly string s_strQiCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qi{i:00}"));
+
+    private readonly string m_strConnection;
+
+    public SqliteGameStore(string strDatabasePath)
+    {
+        string? strFolder = Path.GetDirectoryName(Path.GetFullPath(strDatabasePath));
+        if (strFolder is not null)
+            Directory.CreateDirectory(strFolder);
+        m_strConnection = new SqliteConnectionStringBuilder
+        {
+            DataSource = strDatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        DatabasePath = strDatabasePath;
+    }
+
+    public string DatabasePath { get; }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var conn = new SqliteConnection(m_strConnection);
+        await conn.OpenAsync(ct);
+        using SqliteCommand cmd = conn.CreateCommand();
+        // Per connection: a commit returns only once it is on disk.
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return conn;
+    }
+
+    public async Task InitializeAsync(PKContentTables content, CancellationToken ct)
+    {
+        await using SqliteConnection conn = await OpenAsync(ct);
+        await ExecAsync(conn, "PRAGMA journal_mode=WAL;", ct);
+        string strUserGameCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qr{i:00} INTEGER NOT NULL DEFAULT 0"))
+            + ", info TEXT NOT NULL DEFAULT '', "
+            + string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qi{i:00} TEXT NOT NULL DEFAULT ''"));
+        await ExecAsync(conn, $"""
+            CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS users (
+                user_id TEXT PRIMARY KEY, guest_key TEXT NOT NULL, avatar INTEGER NOT NULL,
+                nickname TEXT NOT NULL, char_level INTEGER NOT NULL, created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS user_games (
+                user_id TEXT NOT NULL REFERENCES users(user_id), level_id INTEGER NOT NULL,
+                score INTEGER NOT NULL, stars INTEGER NOT NULL, reward INTEGER NOT NULL, score_enemy INTEGER NOT NULL,
+                {strUserGameCols}, updated TEXT NOT NULL,
+                PRIMARY KEY (user_id, level_id));
+            CREATE TABLE IF NOT EXISTS user_settings (user_id TEXT PRIMARY KEY REFERENCES users(user_id), settings TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS exception_reports (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, report TEXT NOT NULL, received TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS levels (
+                level_id INTEGER PRIMARY KEY, name TEXT NOT NULL, score_base INTEGER NOT NULL, score_per_sec INTEGER NOT NULL,
+                score_max INTEGER NOT NULL, countdown INTEGER NOT NULL, reward INTEGER NOT NULL, qs_count INTEGER NOT NULL,
+                qs_lesson_id INTEGER NOT NULL, ans_lesson_id INTEGER NOT NULL, qa_group_id INTEGER NOT NULL,
+                next_level_id INTEGER NOT NULL, name_zh TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS questions (
+                question_id INTEGER PRIMARY KEY, group_id1 INTEGER NOT NULL, group_id2 INTEGER NOT NULL, group_id3 INTEGER NOT NULL,
+                text TEXT NOT NULL, img TEXT NOT NULL, sound TEXT NOT NULL, answer TEXT NOT NULL, answer_zh TEXT NOT NULL);
+            """, ct);
+
+        await using SqliteTransaction tx = (SqliteTransaction)await conn.BeginTransactionAsync(ct);
+        await ExecAsync(conn, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (" + SCHEMA_VERSION + ");", ct, tx);
+        // The content is the truth for levels and questions: a rebuilt site replaces them whole.
+        await ExecAsync(conn, "DELETE FROM levels; DELETE FROM questions;", ct, tx);
+        await InsertRowsAsync(conn, tx, "levels", s_ary_strLevelCols, content.Levels, ct);
+        await InsertRowsAsync(conn, tx, "questions", s_ary_strQuestionCols, content.Questions, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    private static async Task InsertRowsAsync(SqliteConnection conn, SqliteTransaction tx, string strTable, string[] cols, IReadOnlyList<string[]> rows, CancellationToken ct)
+    {
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"INSERT OR REPLACE INTO {strTable} ({string.Join(", ", cols)}) VALUES ({string.Join(", ", cols.Select((_, i) => "$p" + i))})";
+        var pars = cols.Select((_, i) => cmd.Parameters.Add("$p" + i, SqliteType.Text)).ToArray();
+        foreach (string[] row in rows)
+        {
+            for (int i = 0; i < cols.Length; i++)
+                pars[i].Value = row[i];
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    public Task<IReadOnlyList<string[]>> LoadLevelsAsync(CancellationToken ct) =>
+        LoadRowsAsync("levels", s_ary_strLevelCols, "level_id", ct);
+
+    public Task<IReadOnlyList<string[]>> LoadQuestionsAsync(CancellationToken ct) =>
+        LoadRowsAsync("questions", s_ary_strQuestionCols, "question_id", ct);
+
+    private async Task<IReadOnlyList<string[]>> LoadRowsAsync(string strTable, string[] cols, string strOrder, CancellationToken ct)
+    {
+        await using SqliteConnection conn = await OpenAsync(ct);
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT {string.Join(", ", cols)} FROM {strTable} ORDER BY {strOrder}";
+        var rows = new List<string[]>();
+        await using SqliteDataReader r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            var row = new string[cols.Length];
+            for (int i = 0; i < cols.Length; i++)
+                row[i] = Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture) ?? "";
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public async Task<StoredUser?> GetUserAsync(string strUserId)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT guest_key, avatar, nickname, char_level FROM users WHERE user_id = $id";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        await using SqliteDataReader r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        return new StoredUser
+        {
+            UserId = strUserId,
+            GuestKey = r.GetString(0),
+            Avatar = r.GetInt32(1),
+            Nickname = r.GetString(2),
+            CharLevel = r.GetInt32(3),
+        };
+    }
+
+    public async Task<bool> CreateUserAsync(StoredUser user)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "INSERT OR IGNORE INTO users (user_id, guest_key, avatar, nickname, char_level, created) VALUES ($id, $key, $avatar, $nick, $level, $created)";
+        cmd.Parameters.AddWithValue("$id", user.UserId);
+        cmd.Parameters.AddWithValue("$key", user.GuestKey);
+        cmd.Parameters.AddWithValue("$avatar", user.Avatar);
+        cmd.Parameters.AddWithValue("$nick", user.Nickname);
+        cmd.Parameters.AddWithValue("$level", user.CharLevel);
+        cmd.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        return await cmd.ExecuteNonQueryAsync() == 1;
+    }
+
+    public async Task UpdateCharLevelAsync(string strUserId, int iCharLevel)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "UPDATE users SET char_level = $level WHERE user_id = $id";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        cmd.Parameters.AddWithValue("$level", iCharLevel);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<IReadOnlyList<StoredUserGame>> GetUserGamesAsync(string strUserId)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT level_id, score, stars, reward, score_enemy, {s_strQrCols}, info, {s_strQiCols} FROM user_games WHERE user_id = $id ORDER BY level_id";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        var rows = new List<StoredUserGame>();
+        await using SqliteDataReader r = await cmd.ExecuteReaderAsync();
+        const int QrStart = 5;
+        const int InfoCol = QrStart + PKDB_UserGame.QuestionSlots;
+        while (await r.ReadAsync())
+        {
+            rows.Add(new StoredUserGame
+            {
+                UserId = strUserId,
+                LevelId = r.GetInt32(0),
+                Score = r.GetInt32(1),
+                Stars = r.GetInt32(2),
+                Reward = r.GetInt32(3),
+                ScoreEnemy = r.GetInt32(4),
+                Results = Enumerable.Range(QrStart, PKDB_UserGame.QuestionSlots).Select(r.GetInt32).ToArray(),
+                Info = r.GetString(InfoCol),
+                Items = Enumerable.Range(InfoCol + 1, PKDB_UserGame.QuestionSlots).Select(r.GetString).ToArray(),
+            });
+        }
+        return rows;
+    }
+
+    public async Task SaveUserGameAsync(StoredUserGame row)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        var names = new StringBuilder("user_id, level_id, score, stars, reward, score_enemy, ")
+            .Append(s_strQrCols).Append(", info, ").Append(s_strQiCols).Append(", updated");
+        var values = new StringBuilder("$user, $level, $score, $stars, $reward, $enemy");
+        cmd.Parameters.AddWithValue("$user", row.UserId);
+        cmd.Parameters.AddWithValue("$level", row.LevelId);
+        cmd.Parameters.AddWithValue("$score", row.Score);
+        cmd.Parameters.AddWithValue("$stars", row.Stars);
+        cmd.Parameters.AddWithValue("$reward", row.Reward);
+        cmd.Parameters.AddWithValue("$enemy", row.ScoreEnemy);
+        for (int i = 0; i < PKDB_UserGame.QuestionSlots; i++)
+        {
+            values.Append(", $qr").Append(i);
+            cmd.Parameters.AddWithValue("$qr" + i, row.Results[i]);
+        }
+        values.Append(", $info");
+        cmd.Parameters.AddWithValue("$info", row.Info);
+        for (int i = 0; i < PKDB_UserGame.QuestionSlots; i++)
+        {
+            values.Append(", $qi").Append(i);
+            cmd.Parameters.AddWithValue("$qi" + i, row.Items[i]);
+        }
+        values.Append(", $updated");
+        cmd.Parameters.AddWithValue("$updated", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        cmd.CommandText = $"INSERT OR REPLACE INTO user_games ({names}) VALUES ({values})";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<string?> GetUserSettingsAsync(string strUserId)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT settings FROM user_settings WHERE user_id = $id";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        return await cmd.ExecuteScalarAsync() as string;
+    }
+
+    public async Task SaveUserSettingsAsync(string strUserId, string strSettings)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        cmd.Parameters.AddWithValue("$s", strSettings);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task AddExceptionReportAsync(string strUserId, string strReport, DateTimeOffset received)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        cmd.Parameters.AddWithValue("$r", strReport);
+        cmd.Parameters.AddWithValue("$t", received.ToString("O", CultureInfo.InvariantCulture));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<int> CountExceptionReportsAsync(string strUserId)
+    {
+        await using SqliteConnection conn = await OpenAsync();
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM exception_reports WHERE user_id = $id";
+        cmd.Parameters.AddWithValue("$id", strUserId);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    private static async Task ExecAsync(SqliteConnection conn, string strSql, CancellationToken ct, SqliteTransaction? tx = null)
+    {
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = strSql;
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; let it go so the same file can be opened again at once.
+        using var conn = new SqliteConnection(m_strConnection);
+        SqliteConnection.ClearPool(conn);
+        return ValueTask.CompletedTask;
+    }
+}

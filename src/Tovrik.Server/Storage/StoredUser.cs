@@ -1,0 +1,15 @@
+namespace Tovrik.Server.Storage;
+
+/// <summary>One account: a guest's login id (lower case), its password, avatar, nickname and character level.</summary>
+[GenerateSerializer, Immutable]
+public sealed class StoredUser
+{
+    [Id(0)] public required string UserId { get; init; }
+
+    /// <summary>The guest password; the connection key is derived from it, so it is kept as given.</summary>
+    [Id(1)] public required string GuestKey { get; init; }
+
+    [Id(2)] public int Avatar { get; init; }
+    [Id(3)] public string Nickname { get; init; } = "";
+    [Id(4)] public int CharLevel { get; init; } = 1;
+}

@@ -1,0 +1,61 @@
+using NUV_GamePK;
+using YLS_WebSocket;
+
+namespace Tovrik.Server;
+
+/// <summary>The settings of one server node; every value has a working default.</summary>
+public sealed class TovrikServerOptions
+{
+    /// <summary>Address to listen on: loopback by default; "0.0.0.0" serves a LAN.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the update site and the game websocket; 0 takes a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The folder holding <c>$web/</c> and <c>tables/</c>; default <c>site</c> beside the server's assembly.</summary>
+    public string? SiteFolder { get; set; }
+
+    /// <summary>The folder of the database; default a <c>Tovrik/server</c> folder in the user's local data.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The SQLite file; default <c>tovrik.db</c> in <see cref="DataFolder"/>.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>How the silo finds its cluster; "localhost" (one process is the whole cluster) is the only one so far.</summary>
+    public string Cluster { get; set; } = "localhost";
+
+    /// <summary>The silo's own port; 0 takes a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Where every game time comes from (matching wait, computer answers, answer time, phase time-outs).</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>Key of every connection's first messages; must match the clients' dispatch key.</summary>
+    public string ConnectKey { get; set; } = PKDEF.DEFAULT_CONNECT_KEY;
+
+    /// <summary>The one-byte mask of the connect challenge; must match the clients'.</summary>
+    public byte CheckKeyMask { get; set; } = CYLConnectChallenge.DEFAULT_MASK;
+
+    /// <summary>The update-site URL written into the XML; default "http://" + public host + ":" + port + "/$web/".</summary>
+    public string? PublicSiteUrl { get; set; }
+
+    /// <summary>The game host written into the XML's portal list; default the listening host (this machine's name when it listens on every address).</summary>
+    public string? PublicHost { get; set; }
+
+    /// <summary>The game port written into the XML's portal list; default the listening port.</summary>
+    public int? PublicPort { get; set; }
+
+    /// <summary>Messages a connection may send per second on average, and at once.</summary>
+    public int MessagesPerSecond { get; set; } = 50;
+
+    public int MessageBurst { get; set; } = 200;
+
+    /// <summary>Seed of the server's pseudo-random choices (questions, answer places, computer answers); none for a fresh one each run.</summary>
+    public int? RandomSeed { get; set; }
+
+    /// <summary>Phase lengths; the defaults are the game's.</summary>
+    public Game.GameTimings Timings { get; set; } = new();
+
+    /// <summary>Writes the server's events to the console (the websocket library's own lines stay off).</summary>
+    public bool ConsoleLog { get; set; }
+}
