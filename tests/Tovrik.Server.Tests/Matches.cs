@@ -1,0 +1,54 @@
+using NUV_GamePK;
+using Tovrik.Server.Storage;
+
+namespace Tovrik.Server.Tests;
+
+/// <summary>Steps of a match as a client takes them, and the right answer of a question of the built-in vocabulary.</summary>
+internal static class Matches
+{
+    private static readonly Dictionary<string, string> s_answers = BuiltInVocabulary.Create().Questions
+        .GroupBy(q => q[PKDB_QASelection.Text] + "|" + q[PKDB_QASelection.Img])
+        .ToDictionary(g => g.Key, g => g.First()[PKDB_QASelection.Answer]);
+
+    /// <summary>The index of the right answer among a question's four.</summary>
+    public static int Right(Item question)
+    {
+        string strAnswer = s_answers[question.Strs[2] + "|" + question.Strs[0]];
+        return Array.IndexOf(question.Strs, strAnswer, 3) - 3;
+    }
+
+    public static int Wrong(Item question) => (Right(question) + 1) % 4;
+
+    /// <summary>From <c>SVCL_EnterGame</c> to the first question: ready, game start, the "GO!".</summary>
+    public static Item Begin(TestPlayer p)
+    {
+        p.Send(PKACT.CLSV_GameReady);
+        p.Expect(PKACT.SVCL_GameStart);
+        p.Command(GCMD.Next);
+        return p.Action(GACT.Question);
+    }
+
+    /// <summary>A whole match against the computer from the first question: every answer right at once; returns the finish.</summary>
+    public static Item AnswerAllRight(TestPlayer p, Item first, int iQuestions)
+    {
+        Item q = first;
+        for (int i = 0; i < iQuestions; i++)
+        {
+            if (i > 0)
+                q = p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.Question);
+            p.Command(GCMD.Answer, Right(q));
+            p.Action(GACT.MyAnswer);
+            p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.QAResult);
+        }
+        return p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.GameFinish);
+    }
+
+    /// <summary>From the finish through the records to the result, with the two "Next" presses.</summary>
+    public static (Item Records, Item Result) ToResult(TestPlayer p)
+    {
+        p.Command(GCMD.Next);
+        Item records = p.Action(GACT.AnsRecords);
+        p.Command(GCMD.Next);
+        return (records, p.Action(GACT.GameResult));
+    }
+}
