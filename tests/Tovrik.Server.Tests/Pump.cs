@@ -28,7 +28,15 @@ internal sealed class Pump : SynchronizationContext, IDisposable
         }
     }
 
-    public override void Post(SendOrPostCallback d, object? state) => m_work.Add((d, state));
+    // Continuations of connections still closing after the test may arrive late: dropped then.
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (m_work)
+        {
+            if (!m_work.IsAddingCompleted)
+                m_work.Add((d, state));
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
 
@@ -70,5 +78,9 @@ internal sealed class Pump : SynchronizationContext, IDisposable
         frame();
     }
 
-    public void Dispose() => m_work.Dispose();
+    public void Dispose()
+    {
+        lock (m_work)
+            m_work.CompleteAdding();
+    }
 }
