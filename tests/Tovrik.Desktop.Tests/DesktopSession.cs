@@ -55,10 +55,16 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
         catch
         {
-            await Stop(server);
+            await Stop(server, gently: true);
             throw;
         }
     }
+
+    /// <summary>What the end of this process does to the server: its shell's standard input closes.</summary>
+    internal void CloseServerInput() => _server.StandardInput.Close();
+
+    /// <summary>Waits for the server (its shell) to end.</summary>
+    internal Task ServerExit(CancellationToken cancel) => _server.WaitForExitAsync(cancel);
 
     /// <summary>Starts the game (Tovrik.dll next to the tests) with <paramref name="args"/>.</summary>
     public Process StartGame(params string[] args) =>
@@ -113,16 +119,30 @@ internal sealed class DesktopSession : IAsyncDisposable
     }
 
     // Ends a process and everything it started; never throws, so that the next one is ended too.
-    private static async Task Stop(Process p)
+    // The server's shell first gets the chance to end Xvfb itself (SIGTERM), which removes its
+    // socket and lock file; a kill leaves them behind.
+    private static async Task Stop(Process p, bool gently = false)
     {
         try
         {
+            if (gently && !p.HasExited)
+            {
+                p.StandardInput.Close();
+                using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try
+                {
+                    await p.WaitForExitAsync(grace.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
             if (!p.HasExited)
                 p.Kill(entireProcessTree: true);
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await p.WaitForExitAsync(wait.Token);
         }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or OperationCanceledException)
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or OperationCanceledException or IOException)
         {
         }
         finally
@@ -134,7 +154,7 @@ internal sealed class DesktopSession : IAsyncDisposable
     /// <summary>The X server first, so that nothing of the session outlives a test that failed half-way.</summary>
     public async ValueTask DisposeAsync()
     {
-        await Stop(_server);
+        await Stop(_server, gently: true);
         foreach (var p in _started)
             await Stop(p);
     }
