@@ -54,6 +54,7 @@ public static class DesktopProgram
         }
 
         int exceptions = 0;
+        bool shown = true;
         using (window)
         using (var mixer = new RaylibMixer(RaylibAudio.Open(Console.Error.WriteLine)))
         using (var backend = new RaylibBackend(window))
@@ -90,7 +91,8 @@ public static class DesktopProgram
                         loop.Run();
                     break;
                 case RunMode.Screenshot:
-                    return Screenshot(loop, backend, settings, trace) && exceptions == 0 ? 0 : 1;
+                    shown = Screenshot(loop, backend, settings, trace);
+                    break;
                 case RunMode.Bench:
                     Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
                     break;
@@ -100,7 +102,7 @@ public static class DesktopProgram
             }
         }
         // Everything the run should have shown was shown; an exception on the way means it was not.
-        return exceptions == 0 || settings.Mode == RunMode.Play ? 0 : 1;
+        return shown && (exceptions == 0 || settings.Mode == RunMode.Play) ? 0 : 1;
     }
 
     /// <summary>Renders the frames and writes the last one; a file that cannot be written is one line of message.</summary>

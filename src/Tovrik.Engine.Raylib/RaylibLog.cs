@@ -62,7 +62,15 @@ internal static unsafe class RaylibLog
     {
         s_startFailed = reason =>
         {
-            failed(reason);
+            try
+            {
+                failed(reason);
+            }
+            catch (Exception e)
+            {
+                // Called from raylib's log callback: nothing may leave it, and the end must come.
+                Console.Error.WriteLine("RaylibWindow::Open == " + reason + " (" + e.Message + ")");
+            }
             Environment.Exit(exitCode);
         };
         try
