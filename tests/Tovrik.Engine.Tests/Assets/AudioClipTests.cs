@@ -94,6 +94,17 @@ public class AudioClipTests
         Assert.InRange(rising, 108, 112); // 440 Hz for 0.25 s
     }
 
+    [Fact]
+    public void FromOgg_stops_where_the_stream_says_it_ends()
+    {
+        // pink-overrun.ogg: 19805 frames of stereo pink noise at 44100 Hz (sox + oggenc), as the
+        // reference decoder (oggdec) gives them; NVorbis alone hands out 19840, the rest of the last block.
+        var clip = AudioClip.FromBytes(TestMedia.Fixture("pink-overrun.ogg"));
+
+        Assert.Equal((2, 44100), (clip.Channels, clip.Frequency));
+        Assert.Equal(19805, clip.FrameCount);
+    }
+
     [Theory]
     [InlineData("cut inside the headers")]
     [InlineData("headers garbled")]
