@@ -1,0 +1,61 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Tovrik.Server.Tests;
+
+public sealed class SiteTests
+{
+    private static async Task<World> WithSite()
+    {
+        string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
+        string strWeb = Path.Combine(strFolder, "site", "$web");
+        Directory.CreateDirectory(Path.Combine(strWeb, "v10000", "android"));
+        Directory.CreateDirectory(Path.Combine(strWeb, "OGG", "A"));
+        File.WriteAllText(Path.Combine(strWeb, "v10000", "android", "Gateway.xml"),
+            "<Gateway><Site url=\"{tvk:site}\"/><Portal host=\"{tvk:host}\" port=\"{tvk:port}\"/></Gateway>");
+        File.WriteAllBytes(Path.Combine(strWeb, "OGG", "A", "apple.ogg"), [1, 2, 3, 4]);
+        File.WriteAllText(Path.Combine(strFolder, "secret.txt"), "outside");
+        return await World.StartAsync(strFolder: strFolder);
+    }
+
+    [Fact]
+    public async Task Files_are_served_with_types_and_validators_and_the_xml_names_this_server()
+    {
+        await using World w = await WithSite();
+        using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
+
+        HttpResponseMessage xml = await http.GetAsync("v10000/android/Gateway.xml?t=639021528000000000");
+        Assert.Equal(HttpStatusCode.OK, xml.StatusCode);
+        Assert.Equal("text/xml", xml.Content.Headers.ContentType!.MediaType);
+        string strXml = await xml.Content.ReadAsStringAsync();
+        Assert.Equal($"<Gateway><Site url=\"http://127.0.0.1:{w.Host.Port}/$web/\"/><Portal host=\"127.0.0.1\" port=\"{w.Host.Port}\"/></Gateway>", strXml);
+        Assert.Equal(strXml.Length, xml.Content.Headers.ContentLength);
+
+        var again = new HttpRequestMessage(HttpMethod.Get, "v10000/android/Gateway.xml");
+        again.Headers.IfNoneMatch.Add(xml.Headers.ETag!);
+        Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(again)).StatusCode);
+        var since = new HttpRequestMessage(HttpMethod.Get, "OGG/A/apple.ogg");
+        HttpResponseMessage ogg = await http.GetAsync("OGG/A/apple.ogg");
+        Assert.Equal("audio/ogg", ogg.Content.Headers.ContentType!.MediaType);
+        Assert.Equal([1, 2, 3, 4], await ogg.Content.ReadAsByteArrayAsync());
+        since.Headers.IfModifiedSince = ogg.Content.Headers.LastModified;
+        Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(since)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("v10000/")]
+    [InlineData("v10000/android")]
+    [InlineData("../secret.txt")]
+    [InlineData("%2e%2e/secret.txt")]
+    [InlineData("OGG//A/apple.ogg")]
+    [InlineData("OGG/A/missing.ogg")]
+    [InlineData("..%2fsecret.txt")]
+    public async Task No_listing_and_nothing_outside_the_folder(string strPath)
+    {
+        await using World w = await WithSite();
+        using var http = new HttpClient();
+        HttpResponseMessage r = await http.GetAsync(w.Host.LocalSiteUrl + strPath);
+        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+}
