@@ -57,7 +57,8 @@ public static class SiteBuilder
             bundles.Add((SiteLayout.SoundBundlePath(letter), writer.ToArray()));
         Stage(4, $"spoken words: {sounds.Count} OGG, {bundles.Count} sound bundles");
 
-        var stageBundles = GameStageContent.BuildBundles();
+        var (stageBundles, sceneTexts) = GameStageContent.Build(assets);
+        texts = texts.With(sceneTexts);
         foreach (var (path, writer) in stageBundles)
             bundles.Add((path, writer.ToArray()));
         Stage(5, $"game stage {GameStageContent.StageName}: {stageBundles.Count} bundles");

@@ -40,6 +40,23 @@ public sealed class TextTable
     /// <summary>Texts in file order.</summary>
     public IReadOnlyList<TextEntry> Entries { get; }
 
+    /// <summary>
+    /// This table with <paramref name="more"/> after its entries (texts in the language order,
+    /// made by the builder rather than read); an entry already in the file keeps the file's texts.
+    /// </summary>
+    public TextTable With(IEnumerable<TextEntry> more)
+    {
+        var entries = new List<TextEntry>(Entries);
+        foreach (var e in more)
+        {
+            if (e.Texts.Count != Languages.Count)
+                throw new ArgumentException($"TextTable::With == {e.Scope}/{e.Name} has {e.Texts.Count} texts for {Languages.Count} languages");
+            if (!entries.Any(x => x.Kind == e.Kind && x.Scope == e.Scope && x.Name == e.Name))
+                entries.Add(e);
+        }
+        return new TextTable([.. Languages], entries);
+    }
+
     /// <exception cref="ContentSourceException">A bad row; the message names file and line.</exception>
     public static TextTable Load(string assetsDir)
     {

@@ -1,0 +1,242 @@
+using Tovrik.Engine;
+using static Tovrik.Content.GameStyle;
+
+namespace Tovrik.Content;
+
+public sealed partial class GameScene
+{
+    /// <summary>Answer buttons: 2 x 2, under the picture.</summary>
+    public static (float X, float Y) AnswerSpot(int i) => (i % 2 == 0 ? -188 : 188, i < 2 ? 46 : -46);
+
+    public const float AnswerWidth = 360, AnswerHeight = 80;
+
+    /// <summary>The picture's clip: the largest picture shown at its own size.</summary>
+    public const float PictureBox = 290;
+
+    // ---- versus ---------------------------------------------------------------------------
+
+    private UiNode Versus() => new UiPanel("Panel_VS", Place.Fill)
+    {
+        Tag = "Panel",
+        Active = false,
+        Style = Fill(White, st.Art.Gradient("vs_sky", 256, Color.FromHex("#3D5BD9"), Color.FromHex("#7FB8FF"))),
+        Children =
+        {
+            VersusSide("L", Player, new UiStyle { Sprite = st.Art.Gradient("vs_blue", 128, Color.FromHex("#4FB3FF"), Color.FromHex("#1C6FB8")) }),
+            VersusSide("R", Enemy, new UiStyle { Sprite = st.Art.Gradient("vs_orange", 128, Color.FromHex("#FFC04D"), Color.FromHex("#E07B00")) }),
+            new UiPanel("VS_Badge", Place.Center(300, 300, 0, 10))
+            {
+                Children =
+                {
+                    Icon("VS_Collision", Place.Fill, "collision", 300),
+                    Icon("VS_Bolt_L", Place.Center(110, 110, -120, 90), "high-voltage", 110),
+                    Icon("VS_Bolt_R", Place.Center(110, 110, 120, -90), "high-voltage", 110),
+                    Icon("VS_Mark", Place.Center(190, 190), "vs-button", 190),
+                },
+            },
+        },
+    }.With<Animator>(a => a.Controller = GameAnimations.Versus);
+
+    private UiNode VersusSide(string side, Color colour, UiStyle face)
+    {
+        bool left = side == "L";
+        return new UiPanel("Slide_" + side, new Place(new(left ? 0f : 0.5f, 0f), new(left ? 0.5f : 1f, 1f), Half, default, default))
+        {
+            Style = face,
+            Children =
+            {
+                Figure("VS_Tovrik_Character_" + side, Place.Center(300, 300, left ? -40 : 40, 50)),
+                new UiPanel("VS_" + side + "_NameBar", Place.Center(360, 70, left ? -40 : 40, -160))
+                {
+                    Style = st.CardFace,
+                    Children = { Label("VS_" + side + "_NameBar_Text", Place.Inset(12, 8, 12, 4), "", Heading with { TextColor = colour }, tag: "Panel") },
+                },
+                new UiPanel("VS_" + side + "_LVBar", Place.Center(140, 44, left ? -40 : 40, -222))
+                {
+                    Style = Fill(new Color(1f, 1f, 1f, 0.85f), st.Art.Rounded("pill", 18, White, Color.Clear)),
+                    Children = { Label("VS_" + side + "_LVBar_Text", Place.Inset(6, 4, 6, 2), "", Body, tag: "Panel") },
+                },
+            },
+        };
+    }
+
+    // ---- match ----------------------------------------------------------------------------
+
+    private UiNode Countdown() => new UiPanel("Panel_Countdown", Place.At(TextAnchor.UpperCenter, 560, 64, 0, -12))
+    {
+        Tag = "Panel",
+        Active = false,
+        Style = st.SoftCard,
+        Children =
+        {
+            Icon("Image_Countdown_Book", Place.At(TextAnchor.MiddleLeft, 44, 44, 14, 2), "books", 44),
+            Label("Text_Countdown", Place.Inset(64, 8, 20, 4), "", Heading, tag: "Panel"),
+        },
+    };
+
+    private UiNode Match() => new UiPanel("Panel_GameMain", Place.Fill)
+    {
+        Tag = "Panel",
+        Active = false,
+        Children =
+        {
+            PlayerColumn("L", Player, st.Art.Rounded("bar_blue", 14, Player, PlayerDark, 0)),
+            PlayerColumn("R", Enemy, st.Art.Rounded("bar_orange", 14, Enemy, EnemyDark, 0)),
+            PictureFrame(),
+            new UiPanel("Panel_Fraction", Place.Center(120, 52, -236, 226))
+            {
+                Tag = "Panel",
+                Style = st.Banner,
+                Children = { Label("Text_Fraction", Place.Inset(6, 8, 6, 2), "1/10", OnColour with { FontSize = 26 }) },
+            },
+            new UiPanel("Panel_Hourglass_A", Place.Center(96, 96, 236, 214))
+            {
+                Tag = "Panel",
+                Style = Fill(White, st.Art.Disc("timer", 96, White, Gold, 7)),
+                Children = { Label("Text_TimeRemain", Place.Fill, "10", new UiStyle { FontSize = 44, TextColor = Ink }) },
+            },
+            new UiPanel("Panel_Hourglass", Place.Center(104, 104, 236, 214))
+            {
+                Tag = "Panel",
+                Style = Fill(White, st.Art.Disc("timer_hot", 104, Color.FromHex("#FFF1E8"), Wrong, 7)),
+                Children = { Icon("Image_Hourglass", Place.Inset(14), "hourglass-not-done", 76).With<Animator>(a => a.Controller = GameAnimations.Shake) },
+            },
+            new UiPanel("Panel_BTN_Horn", Place.Center(92, 92, 236, -24))
+            {
+                Tag = "Panel",
+                Children = { RoundButton("Button_Horn", Place.Center(92, 92), "speaker-high-volume") },
+            },
+            new UiPanel("Panel_MainBTN_Anime", Place.Center(760, 190, 0, -236))
+            {
+                Tag = "Panel",
+                Children =
+                {
+                    UiNode.Repeat(4, i => new UiImage("Ghost_" + i, Place.Center(AnswerWidth, AnswerHeight, AnswerSpot(i).X, AnswerSpot(i).Y), st.AnswerFace)),
+                },
+            }.With<Animator>(a => a.Controller = GameAnimations.AnswersIn),
+            new UiPanel("Panel_MainBTN_4", Place.Center(760, 190, 0, -236))
+            {
+                Tag = "Panel",
+                Children = { UiNode.Repeat(4, AnswerButton) },
+            },
+            Banner(),
+        },
+    };
+
+    private UiNode PlayerColumn(string side, Color colour, Sprite bar)
+    {
+        bool left = side == "L";
+        string blood = left ? "Image_BloodBlue_L" : "Image_BloodYellow_R";
+        return new UiPanel("Panel_Main_Player_" + side, Place.At(left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, 220, 600, left ? 20 : -20, -30))
+        {
+            Style = st.SoftCard,
+            Children =
+            {
+                Figure(left ? "Main_Tovrik_Character_L" : "Main_Tovrik_Character_R", Place.At(TextAnchor.UpperCenter, 150, 150, 0, -14)),
+                Label(left ? "Text_Main_LName" : "Text_Main_RName", Place.At(TextAnchor.UpperCenter, 200, 36, 0, -166), "", Heading with { FontSize = 26, TextColor = colour }, tag: "Panel"),
+                Label(left ? "Text_Level_L" : "Text_Level_R", Place.At(TextAnchor.UpperCenter, 200, 28, 0, -200), "", Small, tag: "Panel"),
+                new UiPanel("Panel_Main_Track_" + side, Place.At(TextAnchor.LowerCenter, 76, 232, 0, 86))
+                {
+                    Style = st.TrackStyle,
+                    Children =
+                    {
+                        new UiImage(blood, Place.At(TextAnchor.LowerCenter, 60, PK.ScoreBarMin, 0, 8), Fill(White, bar)) { Tag = "Panel" },
+                        new UiImage(left ? "Panel_Main_BloodLight_L" : "Panel_Main_BloodLight_R", Place.Inset(-22), Fill(colour.WithAlpha(0.55f), st.Art.Rounded("glow", 30, White, Color.Clear)))
+                        {
+                            Tag = "Panel",
+                            Active = false,
+                        }.With<Animator>(a => a.Controller = GameAnimations.Flash),
+                    },
+                },
+                new UiPanel("Panel_Main_Score_" + side, Place.At(TextAnchor.LowerCenter, 150, 60, 0, 16))
+                {
+                    Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
+                    Children = { Label(left ? "Text_Main_Blood_L" : "Text_Main_Blood_R", Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 34 }, tag: "Panel") },
+                },
+            },
+        };
+    }
+
+    private UiNode PictureFrame() => new UiPanel("Panel_MainBorder", Place.Center(330, 330, 0, 90))
+    {
+        Tag = "Panel",
+        Style = st.CardFace,
+        Children =
+        {
+            new UiMask("Panel_MainBorderMask", Place.Center(PictureBox, PictureBox, 0, 4))
+            {
+                Tag = "Panel",
+                Children = { new UiImage("Image_Picture", Place.Center(PictureBox, PictureBox), new UiStyle()) { Tag = "Image" } },
+            },
+            Label("Text_Question", Place.Inset(22, 26, 22, 18), "", new UiStyle { FontSize = 50, TextColor = Ink, Wrap = true }, tag: "Panel"),
+            Icon("Image_Question_Sound", Place.Center(170, 170, 0, 6), "speaker-high-volume", 170, tag: "Panel").With<Animator>(a => a.Controller = GameAnimations.Pulse),
+            Mark("Panel_MainBorder_o_L", Place.Center(78, 78, -165, -150), Player, "check-mark-button", "Panel", 56),
+            Mark("Panel_MainBorder_x_L", Place.Center(78, 78, -165, -150), Player, "cross-mark", "Panel", 56),
+            Mark("Panel_MainBorder_o_R", Place.Center(78, 78, 165, -150), Enemy, "check-mark-button", "Panel", 56),
+            Mark("Panel_MainBorder_x_R", Place.Center(78, 78, 165, -150), Enemy, "cross-mark", "Panel", 56),
+        },
+    };
+
+    /// <summary>A right or wrong mark on a disc in the player's colour; it lands when shown.</summary>
+    private UiNode Mark(string name, Place place, Color colour, string icon, string tag, int iconSize)
+    {
+        string disc = colour == Player ? "mark_blue" : "mark_orange";
+        return new UiPanel(name, place)
+        {
+            Tag = tag,
+            Active = false,
+            Style = Fill(White, st.Art.Disc(disc + "_" + (int)place.Size.X, (int)place.Size.X, White, colour, 6)),
+            Children = { Icon(name + "_Icon", Place.Center(iconSize, iconSize), icon, iconSize) },
+        }.With<Animator>(a => a.Controller = GameAnimations.StarLand[0]);
+    }
+
+    private UiNode AnswerButton(int i)
+    {
+        char c = (char)('A' + i);
+        var (x, y) = AnswerSpot(i);
+        return new UiButton("Button_MainBTN_4_" + c, Place.Center(AnswerWidth, AnswerHeight, x, y), st.AnswerFace)
+        {
+            Tag = "Button",
+            Children =
+            {
+                Label("Text", Place.Inset(64, 10, 64, 4), "", Answer),
+                new UiPanel("Key_" + c, Place.At(TextAnchor.MiddleLeft, 40, 40, 14, 3))
+                {
+                    Style = Fill(Track, st.Dot.Sprite),
+                    Children = { Label("Text_Key", Place.Fill, ((char)('1' + i)).ToString(), new UiStyle { FontSize = 22, TextColor = InkSoft }) },
+                },
+                Mark("MainBTN_4_" + c + "_L_o", Place.At(TextAnchor.MiddleLeft, 54, 54, 8, 3), Player, "check-mark-button", "UI", 36),
+                Mark("MainBTN_4_" + c + "_L_x", Place.At(TextAnchor.MiddleLeft, 54, 54, 8, 3), Player, "cross-mark", "UI", 36),
+                Mark("MainBTN_4_" + c + "_R_o", Place.At(TextAnchor.MiddleRight, 54, 54, -8, 3), Enemy, "check-mark-button", "UI", 36),
+                Mark("MainBTN_4_" + c + "_R_x", Place.At(TextAnchor.MiddleRight, 54, 54, -8, 3), Enemy, "cross-mark", "UI", 36),
+            },
+        };
+    }
+
+    /// <summary>The "Ready" / "GO!" banner: a ribbon that drops in, with sparkles either side.</summary>
+    private UiNode Banner() => new UiPanel("Panel_MainBTN_1", Place.Fill)
+    {
+        Tag = "Panel",
+        Active = false,
+        Style = Fill(new Color(0.06f, 0.10f, 0.22f, 0.25f)),
+        Children =
+        {
+            new UiPanel("Drop", Place.Center(620, 170, 0, 0))
+            {
+                Style = st.Banner,
+                Children =
+                {
+                    Label("Text_Banner", Place.Inset(20, 16, 20, 6), "Ready", Huge with { FontSize = 84 }),
+                    Icon("MainBTN_1_A_L", Place.At(TextAnchor.MiddleLeft, 90, 90, -50, 10), "sparkles", 90, tag: "Panel"),
+                    Icon("MainBTN_1_A_R", Place.At(TextAnchor.MiddleRight, 90, 90, 50, 10), "sparkles", 90, tag: "Panel"),
+                },
+            },
+        },
+    }.With<Animator>(a => a.Controller = GameAnimations.BannerDrop);
+
+    /// <summary>Constants the game and its scene share.</summary>
+    private static class PK
+    {
+        public const float ScoreBarMin = 28;
+    }
+}
