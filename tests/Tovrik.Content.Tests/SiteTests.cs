@@ -57,12 +57,13 @@ public sealed class SiteTests(BuiltSite site) : IClassFixture<BuiltSite>
         {
             Assert.True(sceneBundle.HoldsScenes);
             Assert.Contains(GameStageContent.SceneName, sceneBundle.SceneNames);
-            // The scene reads back with the engine's reader: the camera and canvas the stage looks up.
+            // The scene reads back with the engine's reader, its pictures and animations from its own bundle.
             using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(site.WebBytes(SiteLayout.UnderWebPath(GameStageContent.SceneBundle + SiteLayout.BundleExtension))));
             using var json = new MemoryStream();
             zip.GetEntry("scenes/" + GameStageContent.SceneName + ".json")!.Open().CopyTo(json);
-            var roots = SceneReader.Instantiate(SceneFile.Parse(json.ToArray(), GameStageContent.SceneName), new NoAssets());
+            var roots = SceneReader.Instantiate(SceneFile.Parse(json.ToArray(), GameStageContent.SceneName), LoadedAssets.Instance);
             Assert.Equal(["Main Camera", "Canvas"], roots.Select(r => r.Name));
+            Assert.NotNull(roots[1].FindDescendant("Panel_GameMain"));
         }
         finally
         {

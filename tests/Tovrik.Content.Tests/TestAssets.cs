@@ -64,6 +64,8 @@ internal static class TestAssets
             Copy(dir, SpokenWords.Folder + "/" + id + ".ogg");
         Copy(dir, TextTable.LanguagesFile);
         Copy(dir, TextTable.TextsFile);
+        Directory.CreateDirectory(Path.Combine(dir, GameArt.EmojiFolder));
+        CopyDir(Path.Combine(RepoAssets, GameArt.EmojiFolder), Path.Combine(dir, GameArt.EmojiFolder));
         return dir;
     }
 

@@ -1,0 +1,436 @@
+using System.Collections;
+using Dovanth5;
+using HVX;
+using HVX.Module;
+using HVX.Net;
+using Tovrik.Engine;
+using Yorlan3;
+
+namespace NUV_GamePK;
+
+/// <summary>
+/// The game's one stage: logs in as a guest, walks the lobby messages (hard-level menu, level
+/// list, join, wait), loads the question assets of the level the server picked, shows the versus
+/// screen and hands the match to <see cref="LayerGameMain"/>. Every game message reaches it
+/// through <see cref="DispatchRead"/>.
+/// </summary>
+public partial class StageGamePK : HVXBaseStage
+{
+    public const int COUNT_PLAYERS = 2;
+    public const int PLAYER_USER = 0;
+    public const int PLAYER_ENEMY = 1;
+
+    /// <summary>Tag groups the stage's objects are registered under, in the order lookups search them.</summary>
+    public static readonly string[] SCENE_TAGS = ["Panel", "UI", "Image", "Button", "Text", "Animation"];
+
+    private const float LOGIN_WAIT_SEC = 15f;
+    private const float SOUND_BUNDLE_DOWNLOAD_SHARE = 0.7f;
+
+    protected ModulePanelDialog? m_layerDialog;
+    protected ModulePanelShowLoading? m_ModuleShowLoading;
+    public string strGameLevelName;
+    protected SceneObject? m_panelLoadingB;
+    protected SceneObject? m_goStarRain;
+    protected SceneObject? m_panelVS;
+    protected LayerGameLevel? m_layerGameLevel;
+    protected LayerGameMain? m_layerGameMain;
+    protected readonly CPlayer m_user;
+    protected readonly CPlayer m_enemy;
+    protected CDVAssets? m_assetsQA;
+    protected readonly string[] m_ary_strSoundEffect;
+    protected readonly float[] m_ary_fSoundVol;
+    protected readonly SceneObject?[] m_ary_panels;
+    protected readonly SceneObject?[] m_ary_buttons;
+    protected AudioClip?[] m_ary_BGMLength = [];
+
+    public StageGamePK()
+    {
+        strGameLevelName = "";
+        m_user = new CPlayer();
+        m_enemy = new CPlayer();
+        m_ary_strSoundEffect = PKSounds.Assets.ToArray();
+        m_ary_fSoundVol = new float[(int)ESound.Max];
+        for (int i = 0; i < m_ary_fSoundVol.Length; i++)
+            m_ary_fSoundVol[i] = PKSounds.Volume((ESound)i);
+        m_ary_panels = new SceneObject?[(int)EPanel.Max];
+        m_ary_buttons = new SceneObject?[(int)EButton.Max];
+    }
+
+    /// <summary>Question pictures and sounds of the level being played.</summary>
+    public CDVAssets? assetsQA => m_assetsQA;
+
+    public LayerGameLevel? layerGameLevel => m_layerGameLevel;
+
+    public LayerGameMain? layerGameMain => m_layerGameMain;
+
+    public CPlayer user => m_user;
+
+    public CPlayer enemy => m_enemy;
+
+    // ---- lifecycle ------------------------------------------------------------------------
+
+    public override IEnumerator? Init(CDVStageData stageData)
+    {
+        PKGameData.Init();
+        SetSceneObjsTag(SCENE_TAGS);
+        return base.Init(stageData);
+    }
+
+    public override IEnumerator? Enter(object? objArgs) => EnterSteps(objArgs);
+
+    private IEnumerator EnterSteps(object? objArgs)
+    {
+        DOVANTH.Trace("Enter->StageGamePK", true);
+        yield return base.Enter(objArgs);
+
+        InitPanel();
+        m_assetsQA = new CDVAssets(Main.downloader.dataPath);
+        GLOBAL.iCurrentGame = -1;
+        m_layerDialog = globalCanvas?.moduleDialog;
+        m_ModuleShowLoading = globalCanvas?.m_ModuleShowLoading;
+        yield return null;
+
+        aspectRatio?.AddCamera(SceneObject.FindActive("Main Camera")?.GetComponent<Camera>());
+        aspectRatio?.AddCanvasScaler(SceneObject.FindActive("Canvas")?.GetComponent<CanvasScaler>());
+        m_panelLoadingB = GetCanvas("Panel", "Panel_Loading_B");
+        m_panelVS = GetCanvas("Panel", "Panel_VS");
+        m_goStarRain = GetCanvas("Animation", "StarRain");
+        m_panelLoadingB?.SetActive(true);
+        m_layerGameLevel = new LayerGameLevel(this);
+        m_layerGameMain = new LayerGameMain(this);
+        Main.SetMultilingualToScene(this);
+        SetSound();
+        LoginGuest();
+    }
+
+    public override IEnumerator? Leave() => LeaveSteps();
+
+    private IEnumerator LeaveSteps()
+    {
+        m_layerGameLevel?.Leave();
+        m_layerGameMain?.Leave();
+        m_assetsQA?.Clear();
+        m_assetsQA = null;
+        yield return base.Leave();
+    }
+
+    public override void UpdateByMain()
+    {
+        m_layerGameMain?.UpdateByMain();
+        UpdateKeys();
+    }
+
+    public override void GetAndroidBack()
+    {
+        // A dialog over the page closes first; the page's own back step needs it gone.
+        if (m_layerGameMain?.CloseReview() == true)
+            return;
+        if (GetPanel(EPanel.Panel_DialogGameStart) is { ActiveSelf: true })
+        {
+            m_layerGameLevel?.CloseDialogGameStart();
+            return;
+        }
+        m_layerGameLevel?.GetAndroidBack();
+    }
+
+    // ---- panels ---------------------------------------------------------------------------
+
+    public void InitPanel()
+    {
+        for (int i = 0; i < (int)EPanel.Max; i++)
+            m_ary_panels[i] = GetCanvas("Panel", ((EPanel)i).ToString());
+        for (int i = 0; i < (int)EButton.Max; i++)
+            m_ary_buttons[i] = GetCanvas("Button", ((EButton)i).ToString());
+    }
+
+    public SceneObject? GetPanel(EPanel ePanel) => ePanel is > EPanel.None and < EPanel.Max ? m_ary_panels[(int)ePanel] : null;
+
+    public SceneObject? GetButton(EButton e) => e is > EButton.None and < EButton.Max ? m_ary_buttons[(int)e] : null;
+
+    /// <summary>The first element of kind <typeparamref name="T"/> in a panel or its children.</summary>
+    public T? GetPanelComponent<T>(EPanel ePanel) where T : Component =>
+        GetPanel(ePanel)?.GetComponentInChildren<T>(includeInactive: true);
+
+    /// <summary>The first element of kind <typeparamref name="T"/> in a button object or its children.</summary>
+    public T? GetButtonComponent<T>(EButton e) where T : Component =>
+        GetButton(e)?.GetComponentInChildren<T>(includeInactive: true);
+
+    /// <summary>Dresses a figure: the avatar's body in "Panel_Character_Body", its colour layer in "Image_Character_Color".</summary>
+    public void SetAvatar(CPlayer user, SceneObject? panelChar)
+    {
+        DOVANTH.Trace("[StageGamePK] SetAvatar(" + panelChar?.Name + ")", false);
+        if (panelChar is null)
+            return;
+        var atlas = GetAsset(nameof(SpriteAtlas), PKGameData.ATLAS_CHARACTER) as SpriteAtlas;
+        if (panelChar.FindDescendant("Panel_Character_Body") is { ChildCount: > 0 } body
+            && body.GetChild(0).GetComponent<Image>() is { } image)
+            image.Sprite = atlas?.GetSprite(PKGameData.AvatarSprite(user.iAvatar, 0));
+        if (panelChar.FindDescendant("Image_Character_Color")?.GetComponent<Image>() is { } color)
+            color.Sprite = atlas?.GetSprite(PKGameData.AvatarSprite(user.iAvatar, PKGameData.AVATAR_BORDER));
+    }
+
+    public void HideShowMsg() => m_layerDialog?.Hide();
+
+    internal NetworkSystem net => network ?? throw new InvalidOperationException("StageGamePK::net == the stage has not entered");
+
+    internal HVXMain Main => DOVANTH.main as HVXMain ?? throw new InvalidOperationException("StageGamePK::Main == the main object is not the app's");
+
+    internal void PlaySE(ESound e) => sound?.PlaySE((int)e, false);
+
+    internal void PlayBGM(EBGM e) => sound?.PlayBGM((int)e);
+
+    internal void StopBGM() => sound?.StopBGM();
+
+    internal void ShowWaiting(float fSec, string strText, ModulePanelShowLoading.CallShowLoadingEvent? fnTimeOver) =>
+        m_ModuleShowLoading?.ShowLoading(fSec, strText, fnTimeOver);
+
+    internal void HideWaiting()
+    {
+        if (m_ModuleShowLoading is { M_bShow: true } waiting)
+            waiting.HideLoading();
+    }
+
+    // ---- sounds ---------------------------------------------------------------------------
+
+    public void SetSound()
+    {
+        DOVANTH.Trace("[StageGamePK] SetSound()", true);
+        if (sound is not { } sm)
+            return;
+        sm.ClearSE();
+        sm.ClearBGM();
+        string[] ary_strBGM = CONFIG.bgmLobby;
+        float[] ary_fVol = CONFIG.bgmVolumn;
+        m_ary_BGMLength = new AudioClip?[ary_strBGM.Length];
+        for (int i = 0; i < ary_strBGM.Length; i++)
+        {
+            var clip = GetAsset(nameof(AudioClip), ary_strBGM[i]) as AudioClip;
+            sm.AddBGM(clip, i < ary_fVol.Length ? ary_fVol[i] : 1f);
+            m_ary_BGMLength[i] = clip;
+        }
+        for (int i = 0; i < (int)ESound.Max; i++)
+            sm.AddSE(GetAsset(nameof(AudioClip), m_ary_strSoundEffect[i]) as AudioClip, m_ary_fSoundVol[i]);
+        sm.ChangeBGMVolume(1f);
+        sm.ChangeSEVolume(1f);
+    }
+
+    // ---- login ----------------------------------------------------------------------------
+
+    public void LoginGuest()
+    {
+        DOVANTH.Trace("LoginGuest", true);
+        ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
+        GLOBAL.USERNAME = GLOBAL_FUNC.GetLocalSetting("GENERAL_USERNAME");
+        GLOBAL.PASSWORD = GLOBAL_FUNC.GetLocalSetting("GENERAL_PASSWORD");
+        net.SetLoginResultFunc(OnLoginFail);
+        if (string.IsNullOrEmpty(GLOBAL.USERNAME))
+        {
+            string strPlatform = DOVANTH.loop.Platform.PlatformName;
+            DOVANTH.Trace("Login NewGuest: Device " + strPlatform, true);
+            net.ConnectNewGuest(strPlatform, "GU");
+        }
+        else
+        {
+            GLOBAL.LOGINNAME = GLOBAL_FUNC.GetLoginName(GLOBAL.USERNAME.ToLowerInvariant());
+            DOVANTH.Trace("Login Guest: ID " + GLOBAL.USERNAME, true);
+            net.ConnectGuest(GLOBAL.LOGINNAME, GLOBAL.PASSWORD);
+        }
+    }
+
+    public void LoginTimeout()
+    {
+        DOVANTH.Trace("LoginTimeout", true);
+        net.StopLogin();
+        ShowRetryDialog(DialogType.GENERAL, LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut));
+    }
+
+    public void OnLoginFail(int iResult, string strMsg)
+    {
+        DOVANTH.Trace("OnLoginFail " + iResult + " " + strMsg, true);
+        HideWaiting();
+        ShowRetryDialog(DialogType.LOGIN, string.IsNullOrEmpty(strMsg) ? LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut) : strMsg);
+    }
+
+    private void ShowRetryDialog(DialogType eType, string strMsg)
+    {
+        if (m_layerDialog is not { } dialog)
+            return;
+        dialog.PointerConfirmEvent = LoginGuest;
+        dialog.ShowMessage(eType, strMsg, false, true, false, false, false);
+    }
+
+    // ---- messages -------------------------------------------------------------------------
+
+    public override void DispatchRead(TYLMQMessage cDispatchMsg)
+    {
+        DOVANTH.Trace("[StageGamePK] 收到消息", false);
+        var msg = cDispatchMsg.Msg;
+        switch (msg.Action)
+        {
+            case YLS_WebSocket.CWSConnManager.YLMQ_DISCONNECT:
+                Recv_YLMQ_DISCONNECT();
+                break;
+            case NET_PROTOCOL.SVCL_ShowSYSMSG:
+                DOVANTH.Trace("收到Action-->SVCL_ShowSYSMSG", true);
+                HideWaiting();
+                m_layerDialog?.ShowMessage(DialogType.GENERAL, msg.GetString(0), true, false, false, false, false);
+                break;
+            case PKACT.SVCL_ConnectOK:
+                Recv_DPCL_ConnectOK();
+                break;
+            case PKACT.SVCL_LobbyStart:
+                Recv_SVCL_LobbyStart();
+                break;
+            case PKACT.SVCL_CharInfo:
+                Recv_SVCL_CharInfo(msg);
+                break;
+            case PKACT.SVCL_GameMenu:
+                Recv_SVCL_GameMenu(msg);
+                break;
+            case PKACT.SVCL_GameList:
+                Recv_SVCL_GameList(msg);
+                break;
+            case PKACT.SVCL_JoinGameResult:
+                Recv_SVCL_JoinGameResult(msg);
+                break;
+            case PKACT.SVCL_EnterGame:
+                Recv_SVCL_EnterGame(cDispatchMsg);
+                break;
+            case PKACT.SVCL_GameStart:
+                Recv_SVCL_GameStart();
+                break;
+            case PKACT.SVCL_GameAction:
+                m_layerGameMain?.Recv_SVCL_GameAction(msg);
+                break;
+        }
+    }
+
+    private void Recv_YLMQ_DISCONNECT()
+    {
+        DOVANTH.Trace("StageGamePK.Recv_YLMQ_DISCONNECT", true);
+        HideWaiting();
+        ShowRetryDialog(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
+    }
+
+    private void Recv_DPCL_ConnectOK()
+    {
+        DOVANTH.Trace("Recv_DPCL_ConnectOK " + GLOBAL.LOGINNAME, true);
+        HideWaiting();
+        GLOBAL_FUNC.SetLocalSetting("GENERAL_USERNAME", GLOBAL.USERNAME);
+        GLOBAL_FUNC.SetLocalSetting("GENERAL_PASSWORD", GLOBAL.PASSWORD);
+    }
+
+    private void Recv_SVCL_LobbyStart()
+    {
+        DOVANTH.Trace("Recv_SVCL_LobbyStart", true);
+        if (m_layerDialog is { Showing: true } dialog)
+            dialog.Hide();
+        m_panelLoadingB?.SetActive(true);
+        m_layerGameMain?.Hide();
+        DOVANTH.Trace("Send CLSV_LobbyStartOK", true);
+        net.NewMsg(PKACT.CLSV_LobbyStartOK);
+        net.SendMsg(false);
+        DOVANTH.Trace("Send CLSV_SelectGame", true);
+        SendSelectGame(GLOBAL.iCurrentGame > 0 ? PKDEF.LevelID_GetHardLevel(GLOBAL.iCurrentGame) : 0);
+        PlayBGM(EBGM.Lobby);
+        DOVANTH.Trace("Recv_SVCL_LobbyStart Done", true);
+    }
+
+    internal void SendSelectGame(int iHardLevel, int iGameNo = (int)EGameNo.Tovrik)
+    {
+        net.NewMsg(PKACT.CLSV_SelectGame);
+        net.AddInt(iGameNo);
+        net.AddInt(iHardLevel);
+        net.SendMsg(false);
+    }
+
+    internal void SendGameCommand(int iCommand)
+    {
+        net.NewMsg(PKACT.CLSV_GameCommand);
+        net.AddInt(iCommand);
+        net.SendMsg(false);
+    }
+
+    internal void SendAnswer(int iIndex)
+    {
+        net.NewMsg(PKACT.CLSV_GameCommand);
+        net.AddInt(GCMD.Answer);
+        net.AddInt(iIndex);
+        net.SendMsg(false);
+    }
+
+    private void Recv_SVCL_CharInfo(CYLMessage msg)
+    {
+        DOVANTH.Trace("[StageGamePK] Recv_SVCL_CharInfo", true);
+        var info = PKCharInfo.Read(msg);
+        m_user.Set(info.strName, info.iAvatar, info.iLevel);
+        m_layerGameLevel?.SetPlayer(m_user);
+    }
+
+    private void Recv_SVCL_GameMenu(CYLMessage msg)
+    {
+        DOVANTH.Trace("Recv_SVCL_GameMenu", true);
+        m_layerGameLevel?.SetGameMenu(msg);
+        HideWaiting();
+        m_layerGameLevel?.ShowGameMenu(true);
+        m_panelLoadingB?.SetActive(false);
+    }
+
+    private void Recv_SVCL_GameList(CYLMessage msg)
+    {
+        DOVANTH.Trace("Recv_SVCL_GameList", true);
+        if (m_layerGameLevel?.SetGameList(msg) != true)
+            return;
+        HideWaiting();
+        m_layerGameLevel.Show(true);
+        m_panelLoadingB?.SetActive(false);
+    }
+
+    private void Recv_SVCL_JoinGameResult(CYLMessage msg)
+    {
+        DOVANTH.Trace("Recv_SVCL_JoinGameResult", true);
+        if (msg.GetInt(0) < 0)
+        {
+            HideWaiting();
+            return;
+        }
+        net.NewMsg(PKACT.CLSV_WaitGame);
+        net.SendMsg(false);
+        PlayBGM(EBGM.JoiningGame);
+    }
+
+    private void Recv_SVCL_EnterGame(TYLMQMessage cDispatchMsg)
+    {
+        DOVANTH.Trace("Recv_SVCL_EnterGame", true);
+        HideWaiting();
+        Main.ShowLoading(false);
+        Main.SetLoading(0, null, 0, 1000);
+        // The queue item is reused once the pump moves on; the routine reads a copy.
+        var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);
+        copy.Copy(cDispatchMsg.Msg, true);
+        StartRoutine(LoadGameLevel(copy));
+    }
+
+    private void Recv_SVCL_GameStart()
+    {
+        DOVANTH.Trace("[StageGamePK] Recv_SVCL_GameStart", true);
+        Main.HideLoading();
+        m_panelVS?.SetActive(true);
+        m_layerGameLevel?.Show(false);
+        m_layerGameMain?.Hide();
+        StartRoutine(EnterGameMain());
+    }
+
+    private IEnumerator EnterGameMain()
+    {
+        DOVANTH.Trace("[StageGamePK] EnterGameMain", true);
+        PlayBGM(EBGM.JoiningGame);
+        yield return new WaitSeconds(0.5f);
+        PlaySE(ESound.VSBoom);
+        yield return new WaitSeconds(1f);
+        PlaySE(ESound.VSElectry);
+        yield return new WaitSeconds(1.5f);
+        m_layerGameMain?.Show();
+        m_panelVS?.SetActive(false);
+    }
+}
