@@ -7,7 +7,7 @@ namespace Tovrik.Preview;
 /// <summary>The panels of the global canvas over a stand-in screen, each in a state worth looking at.</summary>
 internal static class PanelPreviews
 {
-    public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh", "marquee"];
+    public static readonly string[] Names = ["loading", "dialog-en", "dialog-zh", "waiting-en", "waiting-zh", "marquee", "float", "countdown"];
 
     // What the language's template texts give the dialog in Chinese.
     private static readonly Dictionary<string, string> Chinese = new()
@@ -50,6 +50,12 @@ internal static class PanelPreviews
                 marquee.SetMarquee(@"Player \b\Mia\/b\ passed level 12 · 玩家 \b\Mia\/b\ 通过了第十二关", MarqueeType.Player);
                 host.Marquee = marquee;
                 return 1300;
+            case "float":
+                new ModulePanelFloatWindow(Stage(ModulePanelFloatWindow.Definition(), "Reward")).Show("Pass level 3 · 通过第三关", 1250);
+                return 60;
+            case "countdown":
+                new ModulePanelNetworkQuality(Stage(ModulePanelNetworkQuality.Definition(), "NetworkQuality")).StartCountDown(15);
+                return 100;
             case "waiting-en":
                 new ModulePanelShowLoading(host).ShowLoading(10f, "Joining the level …", null);
                 return 190;
@@ -57,6 +63,27 @@ internal static class PanelPreviews
                 new ModulePanelShowLoading(host).ShowLoading(10f, "正在加入关卡……", null);
                 return 190;
         }
+    }
+
+    /// <summary>A stage holding a panel's template, read back from its file as a bundle gives it, and digit sprites drawn from the font.</summary>
+    private static PreviewStage Stage(UiNode template, string strDigits)
+    {
+        ModuleStyle.RegisterArt();
+        var stage = new SceneObject("Stage").AddComponent<PreviewStage>();
+        stage.Assets.Add(new Template(SceneFile.Parse(template.WriteTemplate()), LoadedAssets.Instance) { Name = template.Name });
+        for (int i = 0; i < 10; i++)
+            stage.Assets.Add(UiShapes.Glyph(strDigits + i, (char)('0' + i), 48));
+        return stage;
+    }
+
+    private sealed class PreviewStage : Dovanth5.CDVStage
+    {
+        public readonly AssetRegistry Assets = new();
+
+        public override Asset? GetAsset(string strType, string strAssetName) => Assets.Find(strType, strAssetName);
+
+        public override SceneObject? CreateFromAsset(string strType, string strAssetName) =>
+            GetAsset(strType, strAssetName) is Template template ? template.Instantiate() : null;
     }
 
     private static void Translate(ModuleForLanguage module)

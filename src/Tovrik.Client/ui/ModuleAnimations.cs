@@ -6,7 +6,7 @@ namespace HVX.Module;
 /// <summary>
 /// The small animations of the shared panels, as named controllers so that scene files can refer to
 /// them: a card that pops in whenever its panel is shown, a turning spinner, and the float window's
-/// slide in and out.
+/// pop in and fade out.
 /// </summary>
 public static class ModuleAnimations
 {
@@ -19,7 +19,7 @@ public static class ModuleAnimations
     /// <summary>The animator's own object turns once a second.</summary>
     public static readonly AnimatorController Spin = SpinController();
 
-    /// <summary>"show" slides the notice in, holds it and fades it out; "reset" takes it back to <see cref="FloatWindowInit"/>.</summary>
+    /// <summary>"show" grows and fades the notice in, holds it and fades it out; "reset" takes it back to <see cref="FloatWindowInit"/>.</summary>
     public static readonly AnimatorController FloatWindow = FloatWindowController();
 
     public static IEnumerable<Asset> All => [CardPop, Spin, FloatWindow];
@@ -53,8 +53,8 @@ public static class ModuleAnimations
         var show = new AnimationClip("Show", 3f)
             .AddTrack(new AnimationTrack("", AnimationProperty.Alpha)
                 .Add(AnimationKey.Of(0f, 0f)).Add(AnimationKey.Of(0.3f, 1f)).Add(AnimationKey.Of(2.5f, 1f)).Add(AnimationKey.Of(3f, 0f)))
-            .AddTrack(new AnimationTrack("", AnimationProperty.Position, AnimationCurve.EaseOut)
-                .Add(AnimationKey.Of(0f, new Vector2(0f, -40f))).Add(AnimationKey.Of(0.3f, Vector2.Zero)));
+            .AddTrack(new AnimationTrack("", AnimationProperty.Scale, AnimationCurve.EaseOut)
+                .Add(new AnimationKey(0f, new Vector3(0.85f, 0.85f, 1f))).Add(new AnimationKey(0.3f, Vector3.One)));
         var layer = new AnimatorLayer("Base") { DefaultState = FloatWindowInit };
         layer.AddState(new AnimatorState(FloatWindowInit, hidden)).AddState(new AnimatorState("Panel_FloatWindow_Show", show));
         layer.AddTransition(new AnimatorTransition(null, FloatWindowInit, trigger: "reset"));

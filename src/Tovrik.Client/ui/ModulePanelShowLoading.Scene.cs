@@ -21,7 +21,7 @@ public partial class ModulePanelShowLoading
                 Style = CardFace,
                 Children =
                 {
-                    new UiImage("Image_Spinner", Place.At(TextAnchor.UpperCenter, 64, 64, 0, -26), new UiStyle { Sprite = Spinner, Color = Accent })
+                    new UiImage("Image_Spinner", Place.At(TextAnchor.UpperCenter, 64, 64, 0, -26).CentredPivot(), new UiStyle { Sprite = Spinner, Color = Accent })
                         .With<Animator>(a => a.Controller = ModuleAnimations.Spin),
                     new UiLabel("Text_Content", Place.Inset(32, 56, 32, 100), "", Body),
                     new UiImage("Image_Loading_Track", Place.Band(TextAnchor.LowerCenter, 10, 30, 48, 48), BarTrack),

@@ -29,6 +29,7 @@ public class DefinitionTests
         { "centre moved", 260, 190, 60, 20 },
         { "top band", 104, 302, 388, 40 },
         { "bottom band", 100, 60, 400, 40 },
+        { "upper right, pivot centred", 420, 310, 60, 20 },
     };
 
     private static Place PlaceOf(string name) => name switch
@@ -40,6 +41,7 @@ public class DefinitionTests
         "centre moved" => Place.Center(60, 20).Moved(-10, 0),
         "top band" => Place.Band(TextAnchor.UpperCenter, 40, -8, 4, 8),
         "bottom band" => Place.Band(TextAnchor.LowerLeft, 40, 10),
+        "upper right, pivot centred" => Place.At(TextAnchor.UpperRight, 60, 20, -20, -20).CentredPivot(),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -167,6 +169,14 @@ public class DefinitionTests
         Assert.Equal(0f, ring.Texture.GetPixel(26, 6).A);
         // Nothing is drawn inside the ring's hole.
         Assert.Equal(0f, ring.Texture.GetPixel(16, 16).A);
+
+        // A digit is drawn inside its line box, and every digit of a face has the same height.
+        var seven = UiShapes.Glyph("n7", '7', 40);
+        var one = UiShapes.Glyph("n1", '1', 40);
+        Assert.Equal(seven.Texture.Height, one.Texture.Height);
+        var ink = Enumerable.Range(0, seven.Texture.Width * seven.Texture.Height)
+            .Count(i => seven.Texture.GetPixel(i % seven.Texture.Width, i / seven.Texture.Width).A > 0.5f);
+        Assert.InRange(ink, 40, seven.Texture.Width * seven.Texture.Height / 2);
 
         Assert.Equal(new Vector4(8, 8, 8, 8), Round.Border);
         Assert.Equal(Color.White, Round.Texture.GetPixel(9, 9));

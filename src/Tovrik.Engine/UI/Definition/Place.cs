@@ -46,6 +46,16 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
             new Vector2(-(left + right), height));
     }
 
+    /// <summary>
+    /// The same box with its pivot at its centre, so that it turns and scales about its middle (a
+    /// spinner); for boxes hung from one anchor point, whose size is their own.
+    /// </summary>
+    public Place CentredPivot()
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        return this with { Pivot = centre, Position = Position + (centre - Pivot) * Size };
+    }
+
     /// <summary>Sets <paramref name="t"/> to this place.</summary>
     public void ApplyTo(RectTransform t)
     {

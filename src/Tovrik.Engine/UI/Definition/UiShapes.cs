@@ -58,6 +58,41 @@ public static class UiShapes
         return Sprite.Create(texture, name);
     }
 
+    /// <summary>
+    /// One character of the shipped faces as a white picture <paramref name="pixelSize"/> em high,
+    /// as wide as its advance and as tall as the face's line (so a row of them lines up on one
+    /// baseline): digit sprites for the number displays, without picture files.
+    /// </summary>
+    public static Sprite Glyph(string name, char character, int pixelSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 4);
+        var font = FontChain.Default.Resolve(character, out int glyph);
+        float scale = font.ScaleFor(pixelSize);
+        int ascent = (int)MathF.Ceiling(font.Ascent * scale);
+        int width = Math.Max(1, (int)MathF.Ceiling(font.GetAdvanceUnits(glyph) * scale));
+        int height = Math.Max(1, ascent + (int)MathF.Ceiling(-font.Descent * scale));
+        var texture = new Texture2D(width, height) { Name = name };
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                texture.SetPixel(x, y, Color.Clear);
+        var bitmap = font.GetGlyphBitmap(glyph, pixelSize);
+        if (bitmap.Page is { } page)
+        {
+            for (int y = 0; y < bitmap.Height; y++)
+            {
+                int ty = ascent - bitmap.Top + y;
+                for (int x = 0; x < bitmap.Width; x++)
+                {
+                    int tx = bitmap.Left + x;
+                    if ((uint)tx < (uint)width && (uint)ty < (uint)height)
+                        texture.SetPixel(tx, ty, Color.White.WithAlpha(page.Pixels[(bitmap.Y + y) * page.Width + bitmap.X + x] / 255f));
+                }
+            }
+        }
+        texture.Apply();
+        return Sprite.Create(texture, name);
+    }
+
     // Coverage from a signed distance (pixels inside the edge), sampled at pixel centres in a y-up frame.
     private static Texture2D Draw(string name, int width, int height, Func<float, float, float> inside)
     {
