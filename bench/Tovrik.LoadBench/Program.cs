@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using NUV_GamePK;
+using Tovrik.LoadBench;
+using Tovrik.Server;
+using Tovrik.Server.Storage;
+using YLS_WebSocket;
+
+// A load run of the reference server on loopback: bots over the real websocket stack, first against
+// a bare Kestrel websocket echo (the anchor), then against the server: login, lobby, levels and
+// paired matches for the given time. Prints round trips per command, errors, lost progress, memory.
+int iBots = Arg("--bots", 1000);
+int iSeconds = Arg("--seconds", 120);
+int iEchoSeconds = Arg("--echo-seconds", 30);
+string strKey = PKDEF.DEFAULT_CONNECT_KEY;
+
+Dictionary<string, string> answers = BuiltInVocabulary.Create().Questions
+    .GroupBy(q => q[PKDB_QASelection.Text] + "|" + q[PKDB_QASelection.Img])
+    .ToDictionary(g => g.Key, g => g.First()[PKDB_QASelection.Answer]);
+
+Console.WriteLine($"bots {iBots}, echo {iEchoSeconds} s, server {iSeconds} s, {Environment.ProcessorCount} cores");
+
+// 1. The anchor: the same clients and pace against an echo.
+var echoStats = new Stats();
+int iEchoErrors = 0;
+await using (WebApplication echo = await StartEcho())
+{
+    int iEchoPort = new Uri(echo.Urls.First()).Port;
+    DateTime end = DateTime.UtcNow.AddSeconds(iEchoSeconds);
+    await Task.WhenAll(Enumerable.Range(0, iBots).Select(async i =>
+    {
+        var rng = new Random(i);
+        var bot = new Bot();
+        try
+        {
+            await Task.Delay(rng.Next(2000));
+            await bot.ConnectAsync(iEchoPort, strKey);
+            while (DateTime.UtcNow < end)
+            {
+                await Task.Delay(rng.Next(300, 1200));
+                long t0 = Stopwatch.GetTimestamp();
+                bot.Send(PKACT.CLSV_GameCommand, [GCMD.Answer, rng.Next(4)]);
+                await bot.Expect(PKACT.CLSV_GameCommand);
+                echoStats.Add("echo", Stopwatch.GetElapsedTime(t0));
+            }
+        }
+        catch (Exception)
+        {
+            Interlocked.Increment(ref iEchoErrors);
+        }
+        finally
+        {
+            bot.Close();
+        }
+    }));
+}
+
+// 2. The server, on the real clock, with the built-in vocabulary.
+string strFolder = Directory.CreateTempSubdirectory("tovrik-load-").FullName;
+var stats = new Stats();
+int iErrors = 0, iMatches = 0;
+var passed = new System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>>();
+long lWorkingSet, lHeap;
+var startWatch = Stopwatch.StartNew();
+await using (TovrikServerHost host = await TovrikServer.StartAsync(new TovrikServerOptions
+{
+    DataFolder = strFolder,
+    SiteFolder = Path.Combine(strFolder, "site"),
+    MessagesPerSecond = 50,
+}))
+{
+    Console.WriteLine($"server started in {startWatch.ElapsedMilliseconds} ms on port {host.Port}");
+    DateTime end = DateTime.UtcNow.AddSeconds(iSeconds);
+    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunBot(i, host.Port, end)));
+    lWorkingSet = Process.GetCurrentProcess().WorkingSet64;
+    lHeap = GC.GetTotalMemory(false);
+}
+
+// 3. Nothing a bot was shown as passed may be missing from the file.
+int iLost = 0, iChecked = 0;
+await using (var store = new SqliteGameStore(Path.Combine(strFolder, "tovrik.db")))
+{
+    foreach ((string strUser, HashSet<int> levels) in passed)
+    {
+        HashSet<int> stored = (await store.GetUserGamesAsync(strUser)).Select(r => r.LevelId).ToHashSet();
+        iChecked += levels.Count;
+        iLost += levels.Count(l => !stored.Contains(l));
+    }
+}
+Directory.Delete(strFolder, true);
+
+Console.WriteLine();
+Console.WriteLine("command                 count     p50 ms    p99 ms");
+foreach (var r in echoStats.Rows().Concat(stats.Rows()))
+    Console.WriteLine($"{r.Command,-22} {r.Count,7} {Stats.Ms(r.P50),10} {Stats.Ms(r.P99),9}");
+double dEcho = echoStats.P99All(), dServer = stats.P99All();
+Console.WriteLine();
+Console.WriteLine($"p99 over all server commands {Stats.Ms(dServer)} ms, echo {Stats.Ms(dEcho)} ms, ratio {(dEcho > 0 ? dServer / dEcho : 0).ToString("0.00", CultureInfo.InvariantCulture)}");
+Console.WriteLine($"matches finished {iMatches}, errors {iErrors} (echo {iEchoErrors}), passed levels checked {iChecked}, lost {iLost}");
+Console.WriteLine($"process working set {lWorkingSet / (1024 * 1024)} MiB, managed heap {lHeap / (1024 * 1024)} MiB (server and bots in one process)");
+return iErrors + iEchoErrors + iLost == 0 ? 0 : 1;
+
+async Task RunBot(int i, int iPort, DateTime end)
+{
+    var rng = new Random(1000 + i);
+    var bot = new Bot();
+    try
+    {
+        await Task.Delay(rng.Next(3000));
+        await bot.ConnectAsync(iPort, strKey);
+        long t0 = Stopwatch.GetTimestamp();
+        bot.Send(PKACT.CLSV_ConnectNewGuest, [10000], ["LoadBot"]);
+        Msg guest = await bot.Expect(PKACT.SVCL_NewGuest);
+        stats.Add("ConnectNewGuest", Stopwatch.GetElapsedTime(t0));
+        string strId = guest.Strs[0];
+        byte[] key = YLUTIL.GetKeyFromString(guest.Strs[1]);
+        bot.Send(YLMSG.YLMQ_SETKEY_RECV, chars: key);
+        bot.Send(PKACT.CLSV_ConnectGuest, [10000], [strId]);
+        bot.Send(YLMSG.YLMQ_SETKEY_SEND, chars: key);
+        Msg challenge = await bot.Expect(PKLOBBY.DPCL_ConnectOK);
+        var answer = new byte[challenge.Chars.Length];
+        CYLConnectChallenge.Answer(challenge.Chars, CYLConnectChallenge.DEFAULT_MASK, answer);
+        bot.Send(PKLOBBY.CLDP_CheckKey, chars: answer);
+        await bot.Expect(PKACT.SVCL_LobbyStart);
+        bot.Send(PKACT.CLSV_LobbyStartOK);
+        t0 = Stopwatch.GetTimestamp();
+        bot.Send(PKACT.CLSV_SelectGame, [1, 0]);
+        await bot.Expect(PKACT.SVCL_GameMenu);
+        stats.Add("SelectGame menu", Stopwatch.GetElapsedTime(t0));
+        t0 = Stopwatch.GetTimestamp();
+        bot.Send(PKLOBBY.CLDP_NetQuality, [i]);
+        await bot.Expect(PKLOBBY.DPCL_NetQualityReturn);
+        stats.Add("NetQuality", Stopwatch.GetElapsedTime(t0));
+
+        var mine = passed.GetOrAdd(strId.ToLowerInvariant(), _ => []);
+        int iLevel = 101001;
+        bool bQueued = false;
+        while (DateTime.UtcNow < end)
+        {
+            if (!bQueued)
+            {
+                t0 = Stopwatch.GetTimestamp();
+                bot.Send(PKACT.CLSV_JoinGame, [1, iLevel]);
+                Msg join = await bot.Expect(PKACT.SVCL_JoinGameResult);
+                stats.Add("JoinGame", Stopwatch.GetElapsedTime(t0));
+                if (join.Ints[0] < 0)
+                    throw new InvalidOperationException("join refused " + iLevel);
+                bot.Send(PKACT.CLSV_WaitGame);
+            }
+            Msg enter = await bot.Expect(PKACT.SVCL_EnterGame);
+            iLevel = int.Parse(enter.Strs[0].TrimEnd('\n').Split('\t')[6], CultureInfo.InvariantCulture);
+            bot.Send(PKACT.CLSV_GameReady);
+            await bot.Expect(PKACT.SVCL_GameStart);
+            bot.Send(PKACT.CLSV_GameCommand, [GCMD.Next]);
+            Msg finish;
+            while (true)
+            {
+                Msg act = await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] is GACT.Question or GACT.GameFinish, "question or finish");
+                if (act.Ints[0] == GACT.GameFinish)
+                {
+                    finish = act;
+                    break;
+                }
+                await Task.Delay(rng.Next(300, 1500));
+                int iRight = Array.IndexOf(act.Strs, answers[act.Strs[2] + "|" + act.Strs[0]], 3) - 3;
+                int iPick = rng.Next(100) < 85 ? iRight : (iRight + 1) % 4;
+                t0 = Stopwatch.GetTimestamp();
+                bot.Send(PKACT.CLSV_GameCommand, [GCMD.Answer, iPick]);
+                await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.MyAnswer, "verdict");
+                stats.Add("Answer", Stopwatch.GetElapsedTime(t0));
+            }
+            if (finish.Ints[3] > 0)
+                mine.Add(iLevel);
+            t0 = Stopwatch.GetTimestamp();
+            bot.Send(PKACT.CLSV_GameCommand, [GCMD.Next]);
+            await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.AnsRecords, "records");
+            stats.Add("Next records", Stopwatch.GetElapsedTime(t0));
+            t0 = Stopwatch.GetTimestamp();
+            bot.Send(PKACT.CLSV_GameCommand, [GCMD.Next]);
+            Msg result = await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.GameResult, "result");
+            stats.Add("Next result", Stopwatch.GetElapsedTime(t0));
+            Interlocked.Increment(ref iMatches);
+            if (DateTime.UtcNow >= end)
+                break;
+            // On to the next level when it is open, else the same again.
+            bot.Send(PKACT.CLSV_GameCommand, [result.Strs[0].Length > 0 ? GCMD.Next : GCMD.PlayAgain]);
+            bQueued = true;
+        }
+        bot.Send(PKACT.CLSV_GameCommand, [GCMD.Abort]);
+        await bot.Expect(PKACT.SVCL_LobbyStart);
+    }
+    catch (Exception e)
+    {
+        if (Interlocked.Increment(ref iErrors) <= 5)
+            Console.WriteLine("bot " + i + ": " + e.Message);
+    }
+    finally
+    {
+        bot.Close();
+    }
+}
+
+static async Task<WebApplication> StartEcho()
+{
+    WebApplicationBuilder b = WebApplication.CreateSlimBuilder();
+    b.Logging.ClearProviders();
+    b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+    WebApplication app = b.Build();
+    app.UseWebSockets();
+    app.Run(async ctx =>
+    {
+        using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        var buf = new byte[CYLWebSocket.DEFAULT_BUFFER_SIZE];
+        while (true)
+        {
+            ValueWebSocketReceiveResult r = await ws.ReceiveAsync(buf.AsMemory(), ctx.RequestAborted);
+            if (r.MessageType == WebSocketMessageType.Close)
+                return;
+            await ws.SendAsync(buf.AsMemory(0, r.Count), WebSocketMessageType.Text, r.EndOfMessage, ctx.RequestAborted);
+        }
+    });
+    await app.StartAsync();
+    return app;
+}
+
+int Arg(string strName, int iDefault)
+{
+    int i = Array.IndexOf(args, strName);
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : iDefault;
+}
