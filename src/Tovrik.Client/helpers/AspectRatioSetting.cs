@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tovrik.Engine;
 
 namespace Dovanth5;
@@ -78,7 +79,7 @@ public class AspectRatioSetting : Component
         float w = loop.Platform.ScreenWidth, h = loop.Platform.ScreenHeight;
         if (w == m_fScreenSizeWidth && h == m_fScreenSizeHeight)
             return;
-        DOVANTH.Trace("[AspectRatioSetting] SetScreenSizeFunc > Width: " + w + " Height: " + h, false);
+        DOVANTH.Trace("[AspectRatioSetting] SetScreenSizeFunc > Width: " + w.ToString(CultureInfo.InvariantCulture) + " Height: " + h.ToString(CultureInfo.InvariantCulture), false);
         float W = M_FScreenSizeWidth, H = M_FScreenSizeHeight;
         bool bWider = W / H < w / h;
         foreach (var scaler in m_ListAllCanvas)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Dovanth5;
 using Tovrik.Engine;
 
@@ -50,7 +51,7 @@ public partial class ModulePanelShowLoading
 
     public void ShowLoading(float fTotalTime, string sContents, CallShowLoadingEvent? TimeOverFunc)
     {
-        DOVANTH.Trace("[ModulePanelShowLoading] ShowLoading  fTotalTime: " + fTotalTime + " sContents: " + sContents, false);
+        DOVANTH.Trace("[ModulePanelShowLoading] ShowLoading  fTotalTime: " + fTotalTime.ToString(CultureInfo.InvariantCulture) + " sContents: " + sContents, false);
         m_fTotalTime = fTotalTime;
         m_fTime = 0;
         if (m_TxtShowContent is not null)
