@@ -61,7 +61,7 @@ internal static class PanelPreviews
                 return 190;
             default:
                 new ModulePanelShowLoading(host).ShowLoading(10f, "正在加入关卡……", null);
-                return 190;
+                return 220;
         }
     }
 
