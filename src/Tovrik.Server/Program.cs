@@ -32,6 +32,12 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+        // A service manager stops it with SIGTERM: the same orderly stop as Ctrl+C.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
         await using TovrikServerHost host = await TovrikServer.StartAsync(options, stop.Token);
         Console.WriteLine("Tovrik server: update site " + host.SiteUrl + "  game " + host.GameUrl + "  database " + host.DatabasePath);
         Console.WriteLine("Press Ctrl+C to stop.");
