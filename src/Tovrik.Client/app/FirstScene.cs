@@ -73,6 +73,7 @@ public static class FirstScene
         Match = 0.5f,
         Children =
         {
+            ModuleMarqueeCtrl.Definition(),
             new UiPanel("Panel_Mask", Place.Fill) { Style = Shade, Active = false },
             new UiPanel("Panel_Preloading", Place.At(TextAnchor.LowerRight, 220, 64, -24, 24))
             {

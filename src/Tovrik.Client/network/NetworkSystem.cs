@@ -13,7 +13,7 @@ namespace HVX;
 /// message, marquee and announcement texts, character information, user settings, game menu,
 /// replay counters) before they reach the current stage, which sees them too.
 /// </summary>
-public class NetworkSystem : CDVNetwork
+public partial class NetworkSystem : CDVNetwork
 {
     private const int CLIENT_VER = 10000;
     private const int PROTOCOL_VER = 30100;
@@ -34,6 +34,7 @@ public class NetworkSystem : CDVNetwork
     {
         Init(CLIENT_VER, CONFIG.PORTAL_KEY, CONFIG.DISPATCH_KEY, PROTOCOL_VER, CONFIG.PROTOCOL_CONNECT, TPortalSelect.Fastest, CODE_PAGE, false);
         checkKeyMask = CONFIG.CHECKKEY_MASK;
+        InitMarquee();
     }
 
     /// <summary>Logs in with the stored account, or as a free (device) login.</summary>
@@ -110,6 +111,12 @@ public class NetworkSystem : CDVNetwork
                 return 0;
             case NET_PROTOCOL.LBCL_CharInfo:
                 Recv_LBCL_CharInfo(cDispatchMsg);
+                return 0;
+            case NET_PROTOCOL.LBCL_Marquee:
+                Recv_LBCL_Marquee(cDispatchMsg);
+                return 0;
+            case NET_PROTOCOL.LBCL_GameAnno:
+                Recv_LBCL_GameAnno(cDispatchMsg);
                 return 0;
             case NET_PROTOCOL.LBCL_UserSetting:
                 Recv_LBCL_UserSetting(cDispatchMsg);

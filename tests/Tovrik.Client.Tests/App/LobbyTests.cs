@@ -1,5 +1,6 @@
 using Dovanth5;
 using HVX;
+using HVX.Module;
 using HVX.Net;
 using Tovrik.Client.Tests.Network;
 
@@ -160,6 +161,47 @@ public sealed class LobbyTests
 
         Assert.Equal(strPakNo, GLOBAL.m_strPakNo);
         Assert.Equal(0, GLOBAL.m_iFirstPayAccount);
+    }
+
+    [Fact]
+    public void Marquee_groups_read_from_string_0_the_first_as_player_texts_the_others_as_system_texts()
+    {
+        using var lobby = new Lobby();
+        ModuleMarqueeCtrl marquee = lobby.W.Net.m_ModuleMarqueeCtrl!;
+
+        lobby.Push(NET_PROTOCOL.LBCL_Marquee, ints: [2, 1], strs: ["a", "b"]);
+        lobby.Push(NET_PROTOCOL.LBCL_GameAnno, ints: [4], strs: ["news", "unused"]);
+        lobby.W.Steps(2);
+
+        string Gap = ModuleMarqueeCtrl.Gap;
+        Assert.Equal(["a" + Gap, "b" + Gap, "a" + Gap, "news" + Gap, ""], marquee.TextArray.Select(t => t!.Content));
+
+        // Too few strings: what was read stays queued, the rest is dropped with a log line.
+        lobby.Push(NET_PROTOCOL.LBCL_Marquee, ints: [0, 3], strs: ["x", ""]);
+        Assert.Contains(lobby.W.Lines, l => l.StartsWith("[NetworkSystem] Recv_LBCL_Marquee Error : ", StringComparison.Ordinal));
+        Assert.Equal(["x" + Gap], marquee.TextContentQueue.Concat(marquee.TextArray.Select(t => t!.Content)).Where(c => c.StartsWith('x')));
+    }
+
+    [Fact]
+    public void The_band_goes_over_a_placeholder_and_the_placeholder_goes()
+    {
+        using var lobby = new Lobby();
+        ModuleMarqueeCtrl marquee = lobby.W.Net.m_ModuleMarqueeCtrl!;
+        var holder = new Tovrik.Engine.SceneObject("Bar");
+        var place = new Tovrik.Engine.SceneObject("MarqueePos");
+        place.SetParent(holder, keepWorldPlacement: false);
+        place.Transform.SizeDelta = new System.Numerics.Vector2(600, 30);
+        place.Transform.LocalPosition = new System.Numerics.Vector3(640, 650, 0);
+
+        lobby.W.Net.AdjustMarquee(place, bShowBG: false);
+
+        Assert.Equal(new System.Numerics.Vector2(600, 30), marquee.Panel_PaoMaDeng!.Transform.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector3(640, 650, 0), marquee.Panel_PaoMaDeng.Transform.WorldPosition);
+        Assert.False(marquee.m_BGImage!.SceneObject.ActiveSelf);
+        Assert.False(holder.ActiveSelf);
+
+        lobby.W.Net.AdjustMarquee(null, bShowBG: true);
+        Assert.Contains("[NetworkSystem] AdjustMarquee() > the placeholder is missing", lobby.W.Lines);
     }
 
     [Fact]
