@@ -25,5 +25,5 @@ export LIBGL_ALWAYS_SOFTWARE=1
 for size in 1280x720 1920x1080 1024x768; do
     file="$out/showcase-$size.png"
     xvfb-run -a -s "-noreset -screen 0 ${size}x24" \
-        dotnet "$exe" --window-size "$size" --screenshot "$file" --frames "$frames"
+        dotnet "$exe" --showcase --window-size "$size" --screenshot "$file" --frames "$frames"
 done

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using HVX;
 using Tovrik.Desktop.Bench;
 using Tovrik.Desktop.Showcase;
 using Tovrik.Engine;
@@ -78,9 +79,18 @@ public static class DesktopProgram
             }
 
             backend.Attach(loop);
-            backend.ClearColor = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
-            ShowcaseScene.Build();
-            new SceneObject("BackKeyQuits").AddComponent<BackKeyQuits>();
+            // The benchmarks measure the renderer on the showcase; a player gets the game.
+            if (settings.Showcase || settings.Mode is RunMode.Bench or RunMode.BenchBare)
+            {
+                backend.ClearColor = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
+                ShowcaseScene.Build();
+                new SceneObject("BackKeyQuits").AddComponent<BackKeyQuits>();
+            }
+            else
+            {
+                backend.ClearColor = RaylibUiRenderer.ToRaylib(HVX.Module.ModuleStyle.Backdrop);
+                FirstScene.Build(new FirstScene.Options { GameStage = HVXMain.DefaultGameStage, ShowTraceLog = settings.TraceLog });
+            }
 
             switch (settings.Mode)
             {

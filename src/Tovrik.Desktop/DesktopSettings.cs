@@ -58,6 +58,14 @@ public sealed class DesktopSettings
 
     public RunMode Mode { get; private set; } = RunMode.Play;
 
+    /// <summary>Run the showcase of every UI element instead of the game (the benchmarks always do).</summary>
+    public bool Showcase { get; private set; }
+
+    /// <summary>The settings the client takes (<c>CONFIG.ApplySettings</c>) by its own names: the gateway site, the keys and the mask, as given.</summary>
+    public IReadOnlyDictionary<string, string> ClientSettings => _client;
+
+    private readonly Dictionary<string, string> _client = new(StringComparer.Ordinal);
+
     /// <summary>The PNG written in <see cref="RunMode.Screenshot"/> mode.</summary>
     public string? ScreenshotFile { get; private set; }
 
@@ -75,9 +83,16 @@ public sealed class DesktopSettings
         ("full-screen", "fullScreen", "FULL_SCREEN"),
         ("trace-log", "traceLog", "TRACE_LOG"),
         ("gateway-site", "gatewaySite", "GATEWAY_SITE"),
+        ("portal-key", CONFIG.SETTING_PORTAL_KEY, "PORTAL_KEY"),
+        ("dispatch-key", CONFIG.SETTING_DISPATCH_KEY, "DISPATCH_KEY"),
+        ("local-key", CONFIG.SETTING_LOCAL_KEY, "LOCAL_KEY"),
+        ("check-key-mask", CONFIG.SETTING_CHECKKEY_MASK, "CHECK_KEY_MASK"),
     ];
 
-    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "help"];
+    // Settings the client reads itself (CONFIG.ApplySettings), by the client's names.
+    private static readonly string[] ClientKeys = ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask"];
+
+    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "showcase", "help"];
 
     public const string Usage = """
         Usage: Tovrik [options]
@@ -87,10 +102,15 @@ public sealed class DesktopSettings
           --full-screen[=BOOL]     start in full screen (F11 or Alt+Enter toggles it)
           --trace-log[=BOOL]       write the trace log
           --gateway-site URL       gateway site of the update server (https, or http on a
-                                   loopback address; checked, not used yet: the showcase
-                                   does not connect)
+                                   loopback address); without it the game starts its own
+                                   server on this machine and plays against it
+          --portal-key KEY         portal key of the game server (default: the built-in one)
+          --dispatch-key KEY       dispatch key of the game server (default: the built-in one)
+          --local-key KEY          key of the settings stored on this machine
+          --check-key-mask N       mask of the connect check, 0..255 (must be the server's)
           --settings FILE          settings file (default: tovrik.settings.json in the current
                                    folder, else next to the program)
+          --showcase               show every UI element instead of the game
           --screenshot FILE.png    render --frames frames, write the last one as PNG, exit
           --frames N               frames for --screenshot or the bench modes
           --bench-frames N         measure N frames of the showcase: median frame time, managed memory
@@ -98,9 +118,12 @@ public sealed class DesktopSettings
           --help                   print this text
 
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
-        TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE, TOVRIK_SETTINGS)
-        or in the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog, gatewaySite).
-        The command line wins over the environment, the environment over the file.
+        TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE,
+        TOVRIK_PORTAL_KEY, TOVRIK_DISPATCH_KEY, TOVRIK_LOCAL_KEY, TOVRIK_CHECK_KEY_MASK,
+        TOVRIK_SETTINGS) or in the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog,
+        gatewaySite, portalKey, dispatchKey, localKey, checkKeyMask). The command line wins over the
+        environment, the environment over the file. Keys are better kept in the file or the
+        environment than on the command line, which other users of the machine can read.
         """;
 
     /// <summary>Reads the settings of this process; the settings file is looked for in the current folder, then next to the program.</summary>
@@ -191,6 +214,11 @@ public sealed class DesktopSettings
                 throw new SettingsException($"{v.Source}: '{DataFolder}' is a file, not a folder");
             _dataFolderSource = v.Source;
         }
+        foreach (var (option, fileKey, _) in Keys)
+        {
+            if (Array.IndexOf(ClientKeys, option) >= 0 && values.TryGetValue(option, out var client) && client.Value.Length > 0)
+                _client[fileKey] = client.Value;
+        }
         if (values.TryGetValue("window-size", out v))
             (WindowWidth, WindowHeight) = ParseSize(v.Value, v.Source);
         if (values.TryGetValue("full-screen", out v))
@@ -213,6 +241,7 @@ public sealed class DesktopSettings
             Mode = RunMode.Help;
             return;
         }
+        Showcase = options.TryGetValue("showcase", out var sc) && ParseBool(sc, "--showcase");
         int? frames = options.TryGetValue("frames", out var f) ? ParseCount(f, "--frames") : null;
         int? benchFrames = options.TryGetValue("bench-frames", out var b) ? ParseCount(b, "--bench-frames") : null;
         bool bare = options.TryGetValue("bench-bare", out var bb) && ParseBool(bb, "--bench-bare");
@@ -260,7 +289,7 @@ public sealed class DesktopSettings
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
     {
-        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "help" };
+        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "showcase", "help" };
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {

@@ -51,6 +51,26 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_client_settings_are_handed_on_by_the_client_names_and_the_showcase_is_an_option()
+    {
+        Assert.Empty(Load(null, null).ClientSettings);
+        Assert.False(Load(null, null).Showcase);
+        var s = Load("""{ "portalKey": "portal key from the file", "checkKeyMask": "0x21" }""",
+            new Dictionary<string, string> { ["TOVRIK_DISPATCH_KEY"] = "dispatch key from env" },
+            "--local-key", "local key on the command line", "--gateway-site", "https://g.example/$web/", "--showcase");
+
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["gatewaySite"] = "https://g.example/$web/",
+            ["portalKey"] = "portal key from the file",
+            ["dispatchKey"] = "dispatch key from env",
+            ["localKey"] = "local key on the command line",
+            ["checkKeyMask"] = "0x21",
+        }, s.ClientSettings);
+        Assert.True(s.Showcase);
+    }
+
+    [Fact]
     public void Every_setting_is_read_from_each_source()
     {
         string data = Path.Combine(_folder, "data");

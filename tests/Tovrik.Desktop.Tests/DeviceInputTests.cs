@@ -18,7 +18,7 @@ public sealed class DeviceInputTests : IDisposable
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         await using var session = await DesktopSession.Start(timeout.Token);
-        var game = session.StartGame("--window-size", "1280x720", "--data-folder", Path.Combine(_folder, "data"));
+        var game = session.StartGame("--showcase", "--window-size", "1280x720", "--data-folder", Path.Combine(_folder, "data"));
 
         // Waits for the window, gives it the keyboard, then presses and releases Escape.
         await session.FocusGameWindow(timeout.Token, "key", "Escape");
@@ -34,7 +34,7 @@ public sealed class DeviceInputTests : IDisposable
         await using var session = await DesktopSession.Start(timeout.Token);
         string png = Path.Combine(_folder, "pressed.png");
         // Five seconds of frames at 60 Hz: on a busy machine too the pointer is in place long before the last one.
-        var game = session.StartGame("--window-size", "1280x720", "--screenshot", png, "--frames", "300",
+        var game = session.StartGame("--showcase", "--window-size", "1280x720", "--screenshot", png, "--frames", "300",
             "--data-folder", Path.Combine(_folder, "data"));
 
         var (x, y) = SoundButtonBox.At(0.05f, 0.5f);

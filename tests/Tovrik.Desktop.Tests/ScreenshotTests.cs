@@ -24,7 +24,7 @@ public sealed class ScreenshotTests : IDisposable
         await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false, screen: "1920x1080x24");
 
         string png = Path.Combine(_folder, $"shot-{width}x{height}.png");
-        var process = session.StartGame(
+        var process = session.StartGame("--showcase",
             "--window-size", $"{width}x{height}", "--screenshot", png, "--frames", "5",
             "--data-folder", Path.Combine(_folder, "data"));
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -134,7 +134,7 @@ public sealed class ScreenshotTests : IDisposable
         string png = Path.Combine(_folder, "start.png");
 
         var (exitCode, output) = await DesktopSession.WaitForExit(
-            session.StartGame("--screenshot", png, "--frames", "2", "--data-folder", Path.Combine(_folder, "data")), timeout.Token);
+            session.StartGame("--showcase", "--screenshot", png, "--frames", "2", "--data-folder", Path.Combine(_folder, "data")), timeout.Token);
 
         Assert.True(exitCode == expectedExit, $"exit code {exitCode}\n{output}");
         Assert.Equal(expectedExit == 0, File.Exists(png));
@@ -148,7 +148,7 @@ public sealed class ScreenshotTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await using var session = await DesktopSession.Start(timeout.Token, withXdoTool: false);
         // /proc exists and takes no new files, for root neither.
-        var game = session.StartGame("--screenshot", "/proc/tovrik-shot.png", "--frames", "2", "--data-folder", Path.Combine(_folder, "data"));
+        var game = session.StartGame("--showcase", "--screenshot", "/proc/tovrik-shot.png", "--frames", "2", "--data-folder", Path.Combine(_folder, "data"));
         var stderr = game.StandardError.ReadToEndAsync(timeout.Token);
         _ = game.StandardOutput.ReadToEndAsync(timeout.Token);
         await game.WaitForExitAsync(timeout.Token);
@@ -167,7 +167,7 @@ public sealed class ScreenshotTests : IDisposable
         string data = Path.Combine(_folder, "new", "data");
 
         var (exitCode, output) = await DesktopSession.WaitForExit(
-            session.StartGame("--trace-log", "--screenshot", Path.Combine(_folder, "t.png"), "--frames", "2", "--data-folder", data), timeout.Token);
+            session.StartGame("--showcase", "--trace-log", "--screenshot", Path.Combine(_folder, "t.png"), "--frames", "2", "--data-folder", data), timeout.Token);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         string file = Assert.Single(Directory.GetFiles(Path.Combine(data, "AppLog"), "TraceLog_*.txt"));
