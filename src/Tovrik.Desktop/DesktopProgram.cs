@@ -27,6 +27,21 @@ public static class DesktopProgram
 
     private static int Run(DesktopSettings settings, string dataFolder, DesktopTrace? trace)
     {
+        bool bGame = !settings.Showcase && settings.Mode is not (RunMode.Bench or RunMode.BenchBare);
+        // Started first, so that it comes up while the window opens; the loading panel shows until it serves.
+        LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder) : null;
+        try
+        {
+            return RunWindow(settings, dataFolder, trace, bGame, server);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWindow(DesktopSettings settings, string dataFolder, DesktopTrace? trace, bool bGame, LocalServer? server)
+    {
         // Screenshots and benchmarks show the window as a player sees it (input included), but never full screen.
         bool offscreen = settings.Mode != RunMode.Play;
         void NoWindow(string reason)
@@ -80,7 +95,7 @@ public static class DesktopProgram
 
             backend.Attach(loop);
             // The benchmarks measure the renderer on the showcase; a player gets the game.
-            if (settings.Showcase || settings.Mode is RunMode.Bench or RunMode.BenchBare)
+            if (!bGame)
             {
                 backend.ClearColor = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
                 ShowcaseScene.Build();
@@ -89,7 +104,12 @@ public static class DesktopProgram
             else
             {
                 backend.ClearColor = RaylibUiRenderer.ToRaylib(HVX.Module.ModuleStyle.Backdrop);
-                FirstScene.Build(new FirstScene.Options { GameStage = HVXMain.DefaultGameStage, ShowTraceLog = settings.TraceLog });
+                FirstScene.Build(new FirstScene.Options
+                {
+                    GameStage = HVXMain.DefaultGameStage,
+                    ShowTraceLog = settings.TraceLog,
+                    LateSettings = server?.GatewaySettings,
+                });
             }
 
             switch (settings.Mode)

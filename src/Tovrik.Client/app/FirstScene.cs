@@ -106,7 +106,7 @@ public static class FirstScene
                     }.With<CanvasGroup>(),
                 },
             }.With<Animator>(a => a.Controller = ModuleAnimations.CardPop),
-            new UiGroup("Panel_Language", Place.At(TextAnchor.UpperRight, 150, 44, -16, -12))
+            new UiGroup("Panel_Language", Place.At(TextAnchor.UpperRight, 150, 44, -16, -58))
             {
                 Children = { new UiButton("Button_Language", Place.Fill, QuietFace, "中文") { CaptionStyle = Caption with { FontSize = 22 } } },
             }.With<LanguageSwitch>(),
