@@ -23,8 +23,8 @@ public partial class HVXMain : HVXMainCore
     private readonly Dictionary<string, string> m_DicKEWServiceURL = new(StringComparer.Ordinal);
     private readonly List<MarHVX> m_MarHVXList = [];
 
-    /// <summary>The game stage of this build, found by its name while the game's classes may be absent.</summary>
-    public static readonly Type? DefaultGameStage = typeof(HVXMain).Assembly.GetType("NUV_GamePK.StageGamePK");
+    /// <summary>The game stage of this build.</summary>
+    public static readonly Type DefaultGameStage = typeof(NUV_GamePK.StageGamePK);
 
     /// <summary>Scene setting: the game stage the boot registers and enters.</summary>
     public Type? m_typeGameStage = DefaultGameStage;

@@ -12,7 +12,10 @@ public partial class ModuleMarqueeCtrl
     /// hung by its left end from the strip's right edge. Nothing in it takes the pointer, so the band
     /// never covers a button.
     /// </summary>
-    public static UiNode Definition() => new UiMask(PanelName, Place.Band(TextAnchor.UpperCenter, 44, -6, 8, 8))
+    // Pivoted at its middle: the slots sit 2 units above the band's pivot (TextMove), and a
+    // screen's placeholder puts the band's middle on its own (SetMarqueePos).
+    public static UiNode Definition() => new UiMask(PanelName,
+        Place.Band(TextAnchor.UpperCenter, 44, -6, 8, 8) with { Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0f, -6f - 22f) })
     {
         Children =
         {
