@@ -94,6 +94,7 @@ public static class DesktopProgram
             }
 
             backend.Attach(loop);
+            BootBench.WindowAt = BootBench.Now;
             // The benchmarks measure the renderer on the showcase; a player gets the game.
             if (!bGame)
             {
@@ -126,6 +127,10 @@ public static class DesktopProgram
                 case RunMode.Bench:
                     Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
                     break;
+                case RunMode.BenchBoot:
+                    string? line = BootBench.Measure(loop, server);
+                    Console.WriteLine(line ?? "mode=boot error=the game stage was not reached");
+                    return line is null ? 1 : 0;
                 case RunMode.BenchBare:
                     Console.WriteLine(Measure(loop, backend, settings.Frames, bare: true));
                     break;

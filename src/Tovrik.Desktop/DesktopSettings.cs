@@ -20,6 +20,9 @@ public enum RunMode
     /// <summary>Same as <see cref="Bench"/>, but raylib draws the showcase's quads and glyphs directly.</summary>
     BenchBare,
 
+    /// <summary>Boot the game, print how long each part of the start took up to the game stage's first frame, and exit.</summary>
+    BenchBoot,
+
     /// <summary>Print the options and exit.</summary>
     Help,
 }
@@ -92,7 +95,7 @@ public sealed class DesktopSettings
     // Settings the client reads itself (CONFIG.ApplySettings), by the client's names.
     private static readonly string[] ClientKeys = ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask"];
 
-    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "showcase", "help"];
+    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "bench-boot", "showcase", "help"];
 
     public const string Usage = """
         Usage: Tovrik [options]
@@ -115,6 +118,8 @@ public sealed class DesktopSettings
           --frames N               frames for --screenshot or the bench modes
           --bench-frames N         measure N frames of the showcase: median frame time, managed memory
           --bench-bare             with --bench-frames: raylib draws the same quads and glyphs directly
+          --bench-boot             start the game, print the time from process start to the game
+                                   stage's first frame and its parts, exit
           --help                   print this text
 
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
@@ -245,6 +250,14 @@ public sealed class DesktopSettings
         int? frames = options.TryGetValue("frames", out var f) ? ParseCount(f, "--frames") : null;
         int? benchFrames = options.TryGetValue("bench-frames", out var b) ? ParseCount(b, "--bench-frames") : null;
         bool bare = options.TryGetValue("bench-bare", out var bb) && ParseBool(bb, "--bench-bare");
+        bool boot = options.TryGetValue("bench-boot", out var bo) && ParseBool(bo, "--bench-boot");
+        if (boot)
+        {
+            if (benchFrames is not null || bare || frames is not null || options.ContainsKey("screenshot"))
+                throw new SettingsException("--bench-boot cannot be combined with --screenshot, --frames or the frame benchmarks");
+            Mode = RunMode.BenchBoot;
+            return;
+        }
         if (options.TryGetValue("screenshot", out var shot))
         {
             if (benchFrames is not null || bare)
@@ -289,7 +302,7 @@ public sealed class DesktopSettings
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
     {
-        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "showcase", "help" };
+        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "bench-boot", "showcase", "help" };
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {

@@ -12,7 +12,14 @@ internal sealed class LocalServer : IAsyncDisposable
 {
     private readonly Task<TovrikServerHost> m_start;
 
-    private LocalServer(Task<TovrikServerHost> start) => m_start = start;
+    private LocalServer(Task<TovrikServerHost> start)
+    {
+        m_start = start;
+        _ = start.ContinueWith(_ => ServedAt = Bench.BootBench.Now, TaskScheduler.Default);
+    }
+
+    /// <summary>When the server began to serve, since the process started (for the boot benchmark).</summary>
+    public TimeSpan? ServedAt { get; private set; }
 
     /// <summary>Starts the server with the client's keys; its database lives in <c>server/</c> under the data folder.</summary>
     public static LocalServer Start(string dataFolder) => new(TovrikServer.StartAsync(new TovrikServerOptions

@@ -1,4 +1,7 @@
 using Tovrik.Desktop;
+using Tovrik.Desktop.Bench;
+
+BootBench.MarkMain();
 
 DesktopSettings settings;
 string dataFolder;

@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Boot time of the game as a player starts it: from the process's start to the game stage's first
+# frame, with the program's own server, under a virtual X server with Mesa's software GL. The
+# first run is cold (an empty data folder: the server makes its database, every file is
+# downloaded); the next ROUNDS runs are warm (the same folder: everything cached, the database
+# there). Each run prints where the time went:
+#
+#   main_ms    the runtime's start up to Main
+#   window_ms  Main to the window and the engine (the local server starts meanwhile)
+#   server_ms  the window to the local server serving (the loading panel is up)
+#   config_ms  the server's address to the game stage's entry: Gateway.xml, Multilingual.xml,
+#              Update.xml downloaded, read and applied
+#   entry_ms   the stage entry: bundles downloaded (cold) and loaded, the scene, the stage's Enter
+#
+#   bench/boot-time.sh [ROUNDS]      (default 5)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds="${1:-5}"
+
+exe="$(tools/build-desktop.sh)"
+export LIBGL_ALWAYS_SOFTWARE=1
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+run() { xvfb-run -a -s "-noreset -screen 0 1280x720x24" dotnet "$exe" --data-folder "$data" --bench-boot 2>/dev/null | grep '^mode='; }
+field() { sed -n "s/.*$1=\([^ ]*\).*/\1/p" <<<"$2"; }
+median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+echo "cold: $(run)"
+warm=()
+for i in $(seq "$rounds"); do
+    line="$(run)"
+    echo "warm: $line"
+    warm+=("$line")
+done
+printf 'warm medians over %s runs:' "$rounds"
+for key in total_ms main_ms window_ms server_ms config_ms entry_ms frames; do
+    printf ' %s=%s' "$key" "$(for l in "${warm[@]}"; do field "$key" "$l"; done | median)"
+done
+echo
