@@ -23,6 +23,10 @@ public class GlobalCanvas : Component
     public Text? m_txtDialog;
     public SceneObject? m_goFloatWindow;
     public ModulePanelDialog? moduleDialog;
+    /// <summary>Made over a stage by whoever needs it; <see cref="Init"/> leaves it alone.</summary>
+    public ModulePanelFloatWindow? moduleFloatWindow;
+    /// <summary>Made over a stage by whoever needs it; <see cref="Init"/> leaves it alone.</summary>
+    public ModulePanelNetworkQuality? moduleNetworkQuality;
     public ModulePanelLoading? m_Loading;
     public ModulePanelShowLoading? m_ModuleShowLoading;
 
