@@ -12,11 +12,19 @@ public partial class HVXMain
     {
         get
         {
-            List<string> names = [.. m_LanguageDic.Keys];
-            if (names.Count < 2)
+            // Asked every frame by the language button: no list is made.
+            if (m_LanguageDic.Count < 2)
                 return null;
-            int i = GLOBAL.CurrLanguage is { } strCurrent ? names.IndexOf(strCurrent) : -1;
-            return names[(i + 1) % names.Count];
+            string? strFirst = null;
+            bool bAfterCurrent = false;
+            foreach (string strName in m_LanguageDic.Keys)
+            {
+                if (bAfterCurrent)
+                    return strName;
+                strFirst ??= strName;
+                bAfterCurrent = strName == GLOBAL.CurrLanguage;
+            }
+            return strFirst;
         }
     }
 
