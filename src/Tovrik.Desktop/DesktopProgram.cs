@@ -71,6 +71,7 @@ public static class DesktopProgram
 
         int exceptions = 0;
         bool shown = true;
+        NUV_GamePK.PKAutoPlayer? bot = null;
         using (window)
         using (var mixer = new RaylibMixer(RaylibAudio.Open(Console.Error.WriteLine)))
         using (var backend = new RaylibBackend(window))
@@ -111,6 +112,8 @@ public static class DesktopProgram
                     ShowTraceLog = settings.TraceLog,
                     LateSettings = server?.GatewaySettings,
                 });
+                if (settings.Autoplay is { } matches && settings.Mode == RunMode.Play)
+                    bot = AutoPlay.Start(loop, backend, matches, settings.AutoplayShots);
             }
 
             switch (settings.Mode)
@@ -136,6 +139,8 @@ public static class DesktopProgram
                     break;
             }
         }
+        if (bot is not null)
+            return bot.exitCode < 0 ? 0 : bot.exitCode;
         // Everything the run should have shown was shown; an exception on the way means it was not.
         return shown && (exceptions == 0 || settings.Mode == RunMode.Play) ? 0 : 1;
     }

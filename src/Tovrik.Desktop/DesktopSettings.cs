@@ -61,6 +61,12 @@ public sealed class DesktopSettings
 
     public RunMode Mode { get; private set; } = RunMode.Play;
 
+    /// <summary>The bot plays: the number of matches to play, 0 for no end; null for a person at the controls.</summary>
+    public int? Autoplay { get; private set; }
+
+    /// <summary>With <see cref="Autoplay"/>: the folder the bot's screenshots go to.</summary>
+    public string? AutoplayShots { get; private set; }
+
     /// <summary>Run the showcase of every UI element instead of the game (the benchmarks always do).</summary>
     public bool Showcase { get; private set; }
 
@@ -95,7 +101,7 @@ public sealed class DesktopSettings
     // Settings the client reads itself (CONFIG.ApplySettings), by the client's names.
     private static readonly string[] ClientKeys = ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask"];
 
-    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "bench-boot", "showcase", "help"];
+    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "bench-boot", "showcase", "help", "autoplay"];
 
     public const string Usage = """
         Usage: Tovrik [options]
@@ -120,6 +126,11 @@ public sealed class DesktopSettings
           --bench-bare             with --bench-frames: raylib draws the same quads and glyphs directly
           --bench-boot             start the game, print the time from process start to the game
                                    stage's first frame and its parts, exit
+          --autoplay[=N]           the game plays itself (pick a level, answer, go on); with N
+                                   it stops after N matches, prints a summary line and exits 0,
+                                   and exits 4 naming the screen when one stays for 60 s
+          --autoplay-shots DIR     with --autoplay: write DIR/<screen>.png the first time each
+                                   screen shows (after its animations settle)
           --help                   print this text
 
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
@@ -247,6 +258,16 @@ public sealed class DesktopSettings
             return;
         }
         Showcase = options.TryGetValue("showcase", out var sc) && ParseBool(sc, "--showcase");
+        if (options.TryGetValue("autoplay", out var ap))
+            Autoplay = ap == "true" ? 0 : ParseCount(ap, "--autoplay");
+        if (options.TryGetValue("autoplay-shots", out var shots))
+        {
+            if (Autoplay is null)
+                throw new SettingsException("--autoplay-shots needs --autoplay");
+            if (!Directory.Exists(shots))
+                throw new SettingsException($"--autoplay-shots: the folder '{shots}' does not exist");
+            AutoplayShots = Path.GetFullPath(shots);
+        }
         int? frames = options.TryGetValue("frames", out var f) ? ParseCount(f, "--frames") : null;
         int? benchFrames = options.TryGetValue("bench-frames", out var b) ? ParseCount(b, "--bench-frames") : null;
         bool bare = options.TryGetValue("bench-bare", out var bb) && ParseBool(bb, "--bench-bare");
@@ -302,7 +323,7 @@ public sealed class DesktopSettings
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
     {
-        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "bench-boot", "showcase", "help" };
+        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "bench-boot", "showcase", "help", "autoplay", "autoplay-shots" };
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {

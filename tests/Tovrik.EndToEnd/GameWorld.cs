@@ -53,10 +53,10 @@ internal sealed class GameWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the client (a new one, or the same player again with <paramref name="strDataName"/> reused).</summary>
-    public GameClient StartClient(string strDataName = "player")
+    public GameClient StartClient(string strDataName = "player", string? strGateway = null)
     {
         StopClient();
-        Client = new GameClient(this, Path.Combine(m_strRoot, strDataName));
+        Client = new GameClient(this, Path.Combine(m_strRoot, strDataName), strGateway ?? Server.SiteUrl);
         return Client;
     }
 
@@ -90,7 +90,8 @@ internal sealed class GameWorld : IAsyncDisposable
         for (int i = 0; !done(); i++)
         {
             if (i >= iMaxFrames || watch.Elapsed > TimeSpan.FromSeconds(120))
-                throw new TimeoutException("waited in vain for " + strWhat + "; last lines:\n" + string.Join("\n", Client?.Lines.TakeLast(40) ?? []));
+                throw new TimeoutException("waited in vain for " + strWhat + "; exceptions:\n" + string.Join("\n", Client?.Exceptions ?? [])
+                    + "\nlast lines:\n" + string.Join("\n", Client?.Lines.TakeLast(40) ?? []));
             Frame(extra);
             // Downloads and socket reads finish on other threads; give them a real moment now and then.
             if (i % 8 == 7)
@@ -148,13 +149,13 @@ internal sealed class GameClient : IDisposable
 {
     private readonly List<string> m_lines = [];
 
-    public GameClient(GameWorld world, string strDataPath)
+    public GameClient(GameWorld world, string strDataPath, string strGateway)
     {
         World = world;
         DataPath = strDataPath;
         Reset();
         DOVANTH.Traced += OnTraced;
-        CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = world.Server.SiteUrl });
+        CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strGateway });
         Input = new ScriptedInput();
         Loop = new EngineLoop(new EngineLoopOptions { Clock = new ManualClock(), DataPath = strDataPath, TargetFrameRate = 0, InputSource = Input });
         Loop.LogExceptionsToStandardError = false;

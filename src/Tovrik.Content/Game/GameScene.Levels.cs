@@ -89,7 +89,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>A title on a soft card at the top of a page.</summary>
-    private UiNode TitlePill(string name, string en, string zh) => new UiPanel(name + "_Pill", Place.At(TextAnchor.UpperCenter, 520, 76, 0, -18))
+    private UiNode TitlePill(string name, string en, string zh) => new UiPanel(name + "_Pill", Place.At(TextAnchor.UpperCenter, 520, 76, 0, -54))
     {
         Style = st.SoftCard,
         Children = { Say(name, Place.Inset(16, 10, 16, 6), en, zh, Title) },
@@ -104,12 +104,12 @@ public sealed partial class GameScene
         Children =
         {
             new UiImage("Image_PageB_Path", Place.Center(1100, 500, 0, -80), Fill(White, GameArtPieces.LevelPath(st.Art))),
-            new UiPanel("Text_PageB_Title_Pill", Place.At(TextAnchor.UpperCenter, 520, 76, 0, -18))
+            new UiPanel("Text_PageB_Title_Pill", Place.At(TextAnchor.UpperCenter, 440, 70, 0, -54))
             {
                 Style = st.SoftCard,
                 Children = { Label("Text_PageB_Title", Place.Inset(16, 10, 16, 6), "Level", Title, tag: "Text") },
             },
-            RoundButton("Button_PageB_Back", Place.At(TextAnchor.UpperLeft, 84, 84, 24, -22), "back-arrow"),
+            RoundButton("Button_PageB_Back", Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56), "back-arrow"),
             UiNode.Repeat(12, LevelButton),
             SmallFigure("Panel_Move_Tovrik_Character_S", "Panel_Tovrik_Character_S", Place.At(TextAnchor.UpperCenter, 78, 78, 0, 62)),
             RoundButton("Button_PageB_L", Place.At(TextAnchor.MiddleLeft, 84, 84, 30, -60), "left-arrow"),
@@ -126,7 +126,7 @@ public sealed partial class GameScene
     {
         char c = Letters[i];
         var (x, y) = LevelSpot(i);
-        var nameStyle = new UiStyle { FontSize = 22, TextColor = Ink, Wrap = true };
+        var nameStyle = new UiStyle { FontSize = 19, TextColor = Ink, Wrap = true };
         return new UiPanel("Panel_PageB_Main_" + c, Place.Center(150, 150, x, y))
         {
             Tag = "Panel",
@@ -137,7 +137,7 @@ public sealed partial class GameScene
                     Tag = "Button",
                     Children =
                     {
-                        Label("Text", Place.Inset(10, 26, 10, 30), "", nameStyle),
+                        Label("Text", Place.Inset(8, 30, 8, 28), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         Icon("Image_Lock", Place.At(TextAnchor.LowerCenter, 44, 44, 0, 2), "locked", 44),
                         new UiImage("Image_Now", Place.Center(164, 164, 0, 2), Fill(Gold, st.Art.Ring("ring_now", 164, 9)))
@@ -150,7 +150,7 @@ public sealed partial class GameScene
                     Active = false,
                     Children =
                     {
-                        Label("Text", Place.Inset(10, 40, 10, 26), "", nameStyle),
+                        Label("Text", Place.Inset(8, 44, 8, 26), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         UiNode.Repeat(3, s => StarPair("Star_" + (s + 1), Place.At(TextAnchor.LowerCenter, 36, 36, (s - 1) * 38, 8 + (s == 1 ? 6 : 0)))),
                     },

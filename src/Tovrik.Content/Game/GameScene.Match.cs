@@ -62,7 +62,7 @@ public sealed partial class GameScene
 
     // ---- match ----------------------------------------------------------------------------
 
-    private UiNode Countdown() => new UiPanel("Panel_Countdown", Place.At(TextAnchor.UpperCenter, 560, 64, 0, -12))
+    private UiNode Countdown() => new UiPanel("Panel_Countdown", Place.At(TextAnchor.UpperCenter, 400, 56, 0, -50))
     {
         Tag = "Panel",
         Active = false,
@@ -83,25 +83,25 @@ public sealed partial class GameScene
             PlayerColumn("L", Player, st.Art.Rounded("bar_blue", 14, Player, PlayerDark, 0)),
             PlayerColumn("R", Enemy, st.Art.Rounded("bar_orange", 14, Enemy, EnemyDark, 0)),
             PictureFrame(),
-            new UiPanel("Panel_Fraction", Place.Center(120, 52, -236, 226))
+            new UiPanel("Panel_Fraction", Place.Center(120, 52, -236, 212))
             {
                 Tag = "Panel",
                 Style = st.Banner,
                 Children = { Label("Text_Fraction", Place.Inset(6, 8, 6, 2), "1/10", OnColour with { FontSize = 26 }) },
             },
-            new UiPanel("Panel_Hourglass_A", Place.Center(96, 96, 236, 214))
+            new UiPanel("Panel_Hourglass_A", Place.Center(96, 96, 236, 202))
             {
                 Tag = "Panel",
                 Style = Fill(White, st.Art.Disc("timer", 96, White, Gold, 7)),
                 Children = { Label("Text_TimeRemain", Place.Fill, "10", new UiStyle { FontSize = 44, TextColor = Ink }) },
             },
-            new UiPanel("Panel_Hourglass", Place.Center(104, 104, 236, 214))
+            new UiPanel("Panel_Hourglass", Place.Center(104, 104, 236, 202))
             {
                 Tag = "Panel",
                 Style = Fill(White, st.Art.Disc("timer_hot", 104, Color.FromHex("#FFF1E8"), Wrong, 7)),
                 Children = { Icon("Image_Hourglass", Place.Inset(14), "hourglass-not-done", 76).With<Animator>(a => a.Controller = GameAnimations.Shake) },
             },
-            new UiPanel("Panel_BTN_Horn", Place.Center(92, 92, 236, -24))
+            new UiPanel("Panel_BTN_Horn", Place.Center(92, 92, 236, -36))
             {
                 Tag = "Panel",
                 Children = { RoundButton("Button_Horn", Place.Center(92, 92), "speaker-high-volume") },
@@ -127,7 +127,7 @@ public sealed partial class GameScene
     {
         bool left = side == "L";
         string blood = left ? "Image_BloodBlue_L" : "Image_BloodYellow_R";
-        return new UiPanel("Panel_Main_Player_" + side, Place.At(left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, 220, 600, left ? 20 : -20, -30))
+        return new UiPanel("Panel_Main_Player_" + side, Place.At(left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, 220, 600, left ? 20 : -20, -44))
         {
             Style = st.SoftCard,
             Children =
@@ -157,7 +157,7 @@ public sealed partial class GameScene
         };
     }
 
-    private UiNode PictureFrame() => new UiPanel("Panel_MainBorder", Place.Center(330, 330, 0, 90))
+    private UiNode PictureFrame() => new UiPanel("Panel_MainBorder", Place.Center(330, 330, 0, 78))
     {
         Tag = "Panel",
         Style = st.CardFace,

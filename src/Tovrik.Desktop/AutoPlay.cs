@@ -1,0 +1,100 @@
+using NUV_GamePK;
+using Tovrik.Engine;
+using Tovrik.Engine.Raylib;
+
+namespace Tovrik.Desktop;
+
+/// <summary>
+/// The bot mode of the desktop program: the game's <see cref="PKAutoPlayer"/> takes the input
+/// (scripted clicks instead of the mouse), and with a shots folder each screen is written as PNG
+/// the first time it shows, once its animations have settled.
+/// </summary>
+internal static class AutoPlay
+{
+    /// <summary>Frames a screen is given to settle before its picture is taken.</summary>
+    private const int SettleFrames = 45;
+
+    public static PKAutoPlayer Start(EngineLoop loop, RaylibBackend backend, int matches, string? shotsFolder)
+    {
+        var input = new ScriptedInput();
+        loop.InputSource = input;
+        var go = new SceneObject("AutoPlayer");
+        go.KeepAcrossSceneLoads();
+        var bot = go.AddComponent<PKAutoPlayer>();
+        bot.input = input;
+        bot.iMatches = matches;
+        if (shotsFolder is not null)
+        {
+            // Long enough on each screen for its animations and for the picture to be taken.
+            bot.fReadSeconds = 1.4f;
+            go.AddComponent<ShotTaker>().Set(bot, backend, shotsFolder);
+        }
+        return bot;
+    }
+
+    /// <summary>The file a screen's picture goes to; null for screens not kept.</summary>
+    public static string? ShotName(string screen)
+    {
+        if (screen.StartsWith("Question ", StringComparison.Ordinal))
+            return DOVANTH_Stage()?.layerGameMain is { m_strQAImg.Length: > 0 } ? "question" : null;
+        if (screen.StartsWith("Answered ", StringComparison.Ordinal))
+            return "answered";
+        return screen switch
+        {
+            "HardLevelMenu" => "menu",
+            "LevelMap" => "levels",
+            "StartDialog" => "start",
+            "Versus" => "versus",
+            "Win" => "win",
+            "Records" => "records",
+            "Result" => "result",
+            _ => null,
+        };
+    }
+
+    private static StageGamePK? DOVANTH_Stage() => Dovanth5.DOVANTH.main?.stageNow as StageGamePK;
+
+    private sealed class ShotTaker : Component
+    {
+        private PKAutoPlayer? m_bot;
+        private RaylibBackend? m_backend;
+        private string m_folder = "";
+        private string? m_pending;
+        private int m_due;
+
+        public void Set(PKAutoPlayer bot, RaylibBackend backend, string folder)
+        {
+            m_bot = bot;
+            m_backend = backend;
+            m_folder = folder;
+            bot.ScreenEntered += OnScreen;
+        }
+
+        private void OnScreen(string screen)
+        {
+            string? name = ShotName(screen);
+            string lang = HVX.GLOBAL.CurrLanguage ?? "default";
+            if (name is null || File.Exists(Path.Combine(m_folder, name + "-" + lang + ".png")))
+            {
+                m_pending = null;
+                return;
+            }
+            m_pending = name + "-" + lang + ".png";
+            m_due = (EngineLoop.Current?.Time.FrameCount ?? 0) + SettleFrames;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (m_pending is null || m_backend is null || EngineLoop.Current is not { } loop || loop.Time.FrameCount < m_due)
+                return;
+            string file = Path.Combine(m_folder, m_pending);
+            m_pending = null;
+            m_backend.FrameDrawn = () =>
+            {
+                RaylibWindow.SaveFrame(file);
+                Console.WriteLine("autoplay: " + file);
+                m_backend.FrameDrawn = null;
+            };
+        }
+    }
+}
