@@ -172,7 +172,9 @@ public class EventDragHandler : Component, IBeginDragHandler, IDragHandler, IEnd
         float fPosition = Position;
         int iBest = 0;
         float fBest = float.MaxValue;
-        for (int i = 0; i <= 1f / m_fInterval; i++)
+        // The steps are whole: 1 / (1 / 7) comes out as 6.9999995 in floats, which would leave the last one out.
+        int iSteps = (int)MathF.Round(1f / m_fInterval);
+        for (int i = 0; i <= iSteps; i++)
         {
             float fDistance = MathF.Abs(fPosition - i * m_fInterval);
             if (fDistance < fBest)

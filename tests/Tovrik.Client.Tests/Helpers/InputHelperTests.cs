@@ -58,21 +58,21 @@ public sealed class InputHelperTests : IDisposable
         Assert.Equal(0, calls);
     }
 
-    /// <summary>A list 400 wide over content 1000 wide: 10 contents, 4 a page, so 6 steps of 100 px.</summary>
-    private (EventDragHandler List, SceneObject Prev, SceneObject Next) List10()
+    /// <summary>A list 400 wide over content 100 px a content: 4 a page, so total − 4 steps of 100 px (10 contents: 6 steps).</summary>
+    private (EventDragHandler List, SceneObject Prev, SceneObject Next) List10(int iTotal = 10)
     {
         var list = new UiMask("List", Place.Center(400, 100))
         {
             Children =
             {
-                new UiImage("Content", Place.At(TextAnchor.MiddleLeft, 1000, 100), ModuleStyle.Status),
+                new UiImage("Content", Place.At(TextAnchor.MiddleLeft, 100 * iTotal, 100), ModuleStyle.Status),
                 new UiImage("Hit", Place.Fill, ModuleStyle.Status) { Raycast = true },
             },
         }.Build(m_world.Canvas);
         var prev = new UiButton("Prev", Place.At(TextAnchor.LowerLeft, 50, 50), ModuleStyle.QuietFace).Build(m_world.Canvas);
         var next = new UiButton("Next", Place.At(TextAnchor.LowerRight, 50, 50), ModuleStyle.QuietFace).Build(m_world.Canvas);
         var drag = list.AddComponent<EventDragHandler>();
-        drag.Init(DragType.HORIZONTAL, list.Find("Content")!, 4, 10);
+        drag.Init(DragType.HORIZONTAL, list.Find("Content")!, 4, iTotal);
         drag.LinkButton(prev, next);
         m_world.Step();
         return (drag, prev, next);
@@ -112,6 +112,23 @@ public sealed class InputHelperTests : IDisposable
 
         Assert.Equal(3, list.CurrentPage);
         Assert.Equal(0.5f, list.m_fTarget, 4);
+    }
+
+    [Theory]
+    // Step counts whose float step, inverted, comes out just under the count: the last step must still be a place to snap to.
+    [InlineData(11)]
+    [InlineData(17)]
+    [InlineData(8)]
+    public void A_slow_drag_to_the_end_snaps_to_the_last_step(int iTotal)
+    {
+        var (list, _, next) = List10(iTotal);
+        int iLast = iTotal - 4;
+
+        m_world.Input.Drag("GlobalCanvas/List/Hit", -100 * iLast + 10, 0, frames: 150);
+        m_world.Play();
+
+        Assert.Equal((iLast, 1f), (list.CurrentPage, list.m_fTarget));
+        Assert.False(next.ActiveSelf);
     }
 
     [Fact]
