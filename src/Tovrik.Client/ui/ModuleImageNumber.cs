@@ -291,15 +291,23 @@ public class ModuleImageNumber : Component
             Error("In Animation");
             yield break;
         }
-        while (m_ary_iRotateNum.Count > 0)
+        try
         {
-            RenewRotateNumber();
-            m_bInAnimation = true;
-            while (m_dCurrentNum != m_dEndNum)
+            while (m_ary_iRotateNum.Count > 0)
             {
-                yield return new WaitSeconds(0.01f);
-                RotateNumer();
+                RenewRotateNumber();
+                m_bInAnimation = true;
+                while (m_dCurrentNum != m_dEndNum)
+                {
+                    yield return new WaitSeconds(0.01f);
+                    RotateNumer();
+                }
+                m_bInAnimation = false;
             }
+        }
+        finally
+        {
+            // A routine stopped mid-change (its group hidden, its owner gone) must not leave the display refusing every later one.
             m_bInAnimation = false;
         }
     }

@@ -117,6 +117,29 @@ public sealed class ImageDisplayTests : IDisposable
         Assert.Empty(number.m_ary_iRotateNum);
     }
 
+    [Fact]
+    public void A_rolling_change_cut_short_by_hiding_its_group_leaves_the_display_free_to_roll_again()
+    {
+        var group = Group("####");
+        var number = group.AddComponent<ModuleImageNumber>();
+        number.Init(group, Digits, false, "0000");
+        number.ShowRight(0);
+        number.AddRotateNumber(100, 1f);
+        number.StartRoutine(number.StartRotateNumer());
+        m_world.Run(0.3f);
+
+        // Hiding the group stops its routines mid-change.
+        group.SetActive(false);
+        m_world.Step();
+        group.SetActive(true);
+        Assert.False(number.m_bInAnimation);
+
+        number.AddRotateNumber(7, 0.2f);
+        number.StartRoutine(number.StartRotateNumer());
+        m_world.Run(0.4f);
+        Assert.Equal((7.0, "7", false), (number.m_dCurrentNum, Read(group), number.m_bInAnimation));
+    }
+
     [Theory]
     // images, call, number, what shows (child 0 first, "-" for an image that is off, "_" for one on without a sprite)
     [InlineData(3, "Show", 0, "0--")]
