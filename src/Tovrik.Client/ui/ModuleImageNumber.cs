@@ -38,6 +38,8 @@ public class ModuleImageNumber : Component
     public List<float> m_ary_fRotateSec;
     public bool m_bInitialed;
 
+    private static readonly WaitSeconds s_waitStep = new(0.01f);
+
     public ModuleImageNumber()
     {
         m_ary_iRotateNum = [];
@@ -191,12 +193,30 @@ public class ModuleImageNumber : Component
             Error("[ModuleImageNumber] TargetNumber Couldnot be minus");
             return;
         }
-        string strText = iTargetNum.ToString("N" + m_iDecimalDigits, CultureInfo.InvariantCulture);
-        int iPoint = strText.IndexOf('.', StringComparison.Ordinal);
-        string strInteger = (iPoint < 0 ? strText : strText[..iPoint]).Replace(",", "", StringComparison.Ordinal);
-        string strDecimal = iPoint < 0 ? "" : strText[(iPoint + 1)..];
-        if (!long.TryParse(strInteger, NumberStyles.None, CultureInfo.InvariantCulture, out long lInteger)
-            || !long.TryParse(strDecimal.Length == 0 ? "0" : strDecimal, NumberStyles.None, CultureInfo.InvariantCulture, out long lDecimal))
+        // Formatted on the stack: a rolling change draws every step, and drawing should leave no garbage.
+        // A text too long for the buffer has more digits than a long holds, so it is out of range either way.
+        Span<char> format = stackalloc char[12];
+        format[0] = 'N';
+        m_iDecimalDigits.TryFormat(format[1..], out int iFormatLength, default, CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[128];
+        Span<char> integer = stackalloc char[128];
+        if (!iTargetNum.TryFormat(text, out int iLength, format[..(iFormatLength + 1)], CultureInfo.InvariantCulture))
+        {
+            Error("[ModuleImageNumber] Show number out of range");
+            return;
+        }
+        text = text[..iLength];
+        int iPoint = text.IndexOf('.');
+        int iIntegerLength = 0;
+        foreach (char ch in iPoint < 0 ? text : text[..iPoint])
+        {
+            if (ch != ',')
+                integer[iIntegerLength++] = ch;
+        }
+        ReadOnlySpan<char> decimals = iPoint < 0 ? [] : text[(iPoint + 1)..];
+        long lDecimal = 0;
+        if (!long.TryParse(integer[..iIntegerLength], NumberStyles.None, CultureInfo.InvariantCulture, out long lInteger)
+            || (decimals.Length > 0 && !long.TryParse(decimals, NumberStyles.None, CultureInfo.InvariantCulture, out lDecimal)))
         {
             Error("[ModuleImageNumber] Show number out of range");
             return;
@@ -299,7 +319,7 @@ public class ModuleImageNumber : Component
                 m_bInAnimation = true;
                 while (m_dCurrentNum != m_dEndNum)
                 {
-                    yield return new WaitSeconds(0.01f);
+                    yield return s_waitStep;
                     RotateNumer();
                 }
                 m_bInAnimation = false;

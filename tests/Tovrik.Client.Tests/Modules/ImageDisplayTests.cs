@@ -140,6 +140,32 @@ public sealed class ImageDisplayTests : IDisposable
         Assert.Equal((7.0, "7", false), (number.m_dCurrentNum, Read(group), number.m_bInAnimation));
     }
 
+    [Fact]
+    public void A_rolling_change_draws_every_step_without_allocating()
+    {
+        var group = Group("#,###,###.##");
+        var number = group.AddComponent<ModuleImageNumber>();
+        number.Init(group, Digits, false, "0,000,000.00");
+        number.ShowRight(0);
+        number.AddRotateNumber(9_000_000, 100f);
+        number.StartRoutine(number.StartRotateNumer());
+        m_world.Run(0.5f);
+
+        string strBefore = Read(group);
+        int iAllocatingFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            long lBefore = GC.GetAllocatedBytesForCurrentThread();
+            m_world.Step();
+            if (GC.GetAllocatedBytesForCurrentThread() != lBefore)
+                iAllocatingFrames++;
+        }
+
+        Assert.NotEqual(strBefore, Read(group));
+        // A per-step allocation shows in every frame; the runtime's background recompilation may cost one.
+        Assert.InRange(iAllocatingFrames, 0, 1);
+    }
+
     [Theory]
     // images, call, number, what shows (child 0 first, "-" for an image that is off, "_" for one on without a sprite)
     [InlineData(3, "Show", 0, "0--")]
