@@ -46,16 +46,15 @@ public class ModuleImageNum : Component
     {
         if (!Ready("Show object ERROR", bStopWithoutGroup: true))
             return;
-        var digits = Digits(iNum);
-        for (int i = 0; i < m_iNumLength; i++)
+        int k = DigitCount(iNum);
+        for (int i = k; i < m_iNumLength; i++)
         {
-            if (i < digits.Count)
-                Set(i, digits[i]);
-            else if (m_bFillZero || (i == 0 && digits.Count == 0))
+            if (m_bFillZero || (i == 0 && k == 0))
                 Set(i, 0);
             else
                 Off(i);
         }
+        SetDigits(iNum, k, 0);
     }
 
     /// <summary>The digits centred, nothing for 0; images without a digit keep their state but lose their sprite.</summary>
@@ -74,32 +73,29 @@ public class ModuleImageNum : Component
             if (image is not null)
                 image.Sprite = null;
         }
-        var digits = Digits(iNum);
-        int iStart = (m_iNumLength - digits.Count) / 2;
-        for (int i = 0; i < digits.Count; i++)
-            Set(iStart + i, digits[i]);
+        int k = DigitCount(iNum);
+        SetDigits(iNum, k, (m_iNumLength - k) / 2);
     }
 
-    public void ShowLeft(int num) => ShowFrom(num, n => n - Digits(num).Count, m_iNumLength - 1);
+    public void ShowLeft(int num) => ShowFrom(num, bCentre: false);
 
-    public void ShowCenter(int num) => ShowFrom(num, n => (n - Digits(num).Count) / 2, m_iNumLength / 2);
+    public void ShowCenter(int num) => ShowFrom(num, bCentre: true);
 
-    private void ShowFrom(int num, Func<int, int> start, int iZeroAt)
+    /// <summary>The digits at the last images, or centred; 0 at the last image, or the middle one.</summary>
+    private void ShowFrom(int num, bool bCentre)
     {
         // A missing group is reported; the images are still drawn.
         if (!Ready("Show object ERROR", bStopWithoutGroup: false))
             return;
         for (int i = 0; i < m_iNumLength; i++)
             Off(i);
-        var digits = Digits(num);
-        if (digits.Count == 0)
+        int k = DigitCount(num);
+        if (k == 0)
         {
-            Set(iZeroAt, 0);
+            Set(bCentre ? m_iNumLength / 2 : m_iNumLength - 1, 0);
             return;
         }
-        int iStart = start(m_iNumLength);
-        for (int i = 0; i < digits.Count; i++)
-            Set(iStart + i, digits[i]);
+        SetDigits(num, k, bCentre ? (m_iNumLength - k) / 2 : m_iNumLength - k);
     }
 
     private bool Ready(string strMissingGroup, bool bStopWithoutGroup)
@@ -117,17 +113,23 @@ public class ModuleImageNum : Component
         return true;
     }
 
-    /// <summary>The number's digits from the ones up, as many as there are images; none for 0.</summary>
-    private List<int> Digits(int iNum)
+    // Digits are counted and read from the number itself, so that drawing allocates nothing.
+
+    /// <summary>How many of the number's digits show, from the ones up: at most one per image; none for 0.</summary>
+    private int DigitCount(int iNum)
     {
-        var digits = new List<int>(m_iNumLength);
+        int k = 0;
+        for (long lRest = Math.Abs((long)iNum); lRest > 0 && k < m_iNumLength; lRest /= 10)
+            k++;
+        return k;
+    }
+
+    /// <summary>The first <paramref name="k"/> digits, ones first, on the images from <paramref name="iStart"/> on.</summary>
+    private void SetDigits(int iNum, int k, int iStart)
+    {
         long lRest = Math.Abs((long)iNum);
-        while (lRest > 0 && digits.Count < m_iNumLength)
-        {
-            digits.Add((int)(lRest % 10));
-            lRest /= 10;
-        }
-        return digits;
+        for (int i = 0; i < k; i++, lRest /= 10)
+            Set(iStart + i, (int)(lRest % 10));
     }
 
     private void Set(int i, int iDigit)

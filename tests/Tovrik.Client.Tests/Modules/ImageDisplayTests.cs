@@ -195,6 +195,37 @@ public sealed class ImageDisplayTests : IDisposable
     }
 
     [Fact]
+    public void Whole_numbers_are_drawn_without_allocating()
+    {
+        var group = Group("#####");
+        var num = group.AddComponent<ModuleImageNum>();
+        num.Init(group, Digits, true);
+        void DrawAll(int i)
+        {
+            num.Show(i);
+            num.ShowNoZero(i);
+            num.ShowLeft(i);
+            num.ShowCenter(i);
+        }
+        for (int i = 0; i < 10; i++)
+            DrawAll(i * 137);
+
+        int iAllocating = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            long lBefore = GC.GetAllocatedBytesForCurrentThread();
+            DrawAll(1000 + i * 211);
+            if (GC.GetAllocatedBytesForCurrentThread() != lBefore)
+                iAllocating++;
+        }
+
+        // The last drawing: 9229 centred, ones first.
+        Assert.Equal("9229-", string.Concat(group.Children.Select(c =>
+            !c.ActiveSelf ? "-" : c.GetComponent<Image>()!.Sprite!.Name[1..])));
+        Assert.InRange(iAllocating, 0, 1);
+    }
+
+    [Fact]
     public void Zero_filling_fills_every_image()
     {
         var group = Group("####");
