@@ -136,7 +136,8 @@ public partial class ModuleMarqueeCtrl
             if (slot is null)
                 continue;
             float fX = slot.Transform.LocalPosition.X;
-            if (fX < -fHalf)
+            // A free slot has left too: after a long frame its text may have gone without it ever being seen past the edge.
+            if (fX < -fHalf || slot.Content.Length == 0)
                 m_TextTransList.Remove(slot.Transform);
             if (slot.Content.Length != 0 && fX <= fHalf)
                 bOnScreen = true;

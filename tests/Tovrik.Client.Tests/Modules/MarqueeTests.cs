@@ -75,6 +75,26 @@ public sealed class MarqueeTests
     }
 
     [Fact]
+    public void A_text_that_leaves_the_band_within_one_long_frame_leaves_the_order_too()
+    {
+        var (world, ctrl) = Band();
+        using (world)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                ctrl.SetMarquee("Hi", MarqueeType.Player);
+                Run(world, ctrl, 0.5f);
+                // A stall of the loop (a window drag, a sleeping machine): the text crosses the band in a single frame.
+                world.Step(60_000);
+                ctrl.ShowMarquee();
+                Assert.Equal("", ctrl.TextArray[0]!.Content);
+            }
+
+            Assert.Empty(ctrl.m_TextTransList);
+        }
+    }
+
+    [Fact]
     public void The_background_shows_while_a_text_is_on_the_band_and_fades_out_within_half_a_second_after()
     {
         var (world, ctrl) = Band();
