@@ -70,4 +70,68 @@ public sealed class PlayTests
         Assert.True(c.Traced("Login Guest: ID " + strName));
         Assert.Equal("GU+" + strName.ToLowerInvariant(), GLOBAL.LOGINNAME);
     }
+
+    [Fact]
+    public async Task Returning_to_the_lobby_from_the_result_lands_on_the_hard_level_menu()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        var p = new ScriptedPlayer(world);
+        p.OpenLevel(0, 0);
+        p.PlayToResult(i => i % 2 == 0);
+        p.ConfirmRecords();
+        p.Press("BTN_PageI_BackMain");
+        p.WaitShown("Panel_BigLevel");
+        Assert.True(c.Traced("Send CLSV_SelectGame"));
+        Assert.False(c.Shown("Panel_GameLevel"));
+        Assert.False(c.Shown("Panel_GameResult"));
+        Assert.Equal(0, GLOBAL.iCurrentGame);
+    }
+
+    [Fact]
+    public async Task Two_players_waiting_on_one_level_are_matched_and_see_each_others_answers()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        var p = new ScriptedPlayer(world);
+        p.WaitShown("Panel_BigLevel");
+        var peer = new ProtocolPeer(world) { Right = i => i != 0 };
+        peer.Attach(c);
+        world.Until(() => peer.InLobby, "the second player in the lobby");
+
+        p.OpenLevel(0, 0);
+        peer.LevelToJoin = c.Levels.m_ary_ButtonLevels[0].gl.iLevelID;
+        var match = c.Match;
+        // The peer joins the same level right after the client asks to.
+        p.Press("Button_PageC_Start");
+        peer.JoinNow();
+        world.Until(() => match.isShowing && match.state == EPKGameState.Question && match.m_iQsCount == 1, "the first question");
+        Assert.Equal(peer.Nickname, c.TextOf("Text_Main_RName"));
+        Assert.Equal(peer.Nickname, c.TextOf("VS_R_NameBar_Text"));
+
+        for (int q = 1; q <= 2; q++)
+        {
+            world.Until(() => match.state == EPKGameState.Question && match.m_iQsCount == q && match.GetAnswerButton(0).isClickable, "question " + q);
+            var question = match.history[^1].question;
+            int right = Array.IndexOf(match.m_ary_strAns, world.AnswerOf(question));
+            c.Click("Button_MainBTN_4_" + (char)('A' + right));
+            world.Until(() => match.state == EPKGameState.QAResult && match.m_iQsCount == q, "the close of question " + q);
+            char theirs = (char)('A' + peer.Picked[q - 1]);
+            if (q == 1)
+            {
+                // The opponent's wrong answer: the frame mark, the cross on the button they took, no points.
+                Assert.True(c.Shown("Panel_MainBorder_x_R"));
+                Assert.True(c.Shown("MainBTN_4_" + theirs + "_R_x"));
+                Assert.Equal("0", c.TextOf("Text_Main_Blood_R"));
+            }
+            else
+            {
+                Assert.True(c.Shown("Panel_MainBorder_o_R"));
+                Assert.True(c.Shown("MainBTN_4_" + theirs + "_R_o"));
+                Assert.Equal(match.m_iScoreEnemy.ToString(), c.TextOf("Text_Main_Blood_R"));
+                Assert.True(match.m_iScoreEnemy > 0);
+            }
+        }
+        Assert.Empty(c.Exceptions);
+    }
 }
