@@ -16,7 +16,9 @@ internal sealed class ScriptedPlayer(GameWorld world)
 
     public void Press(string strName)
     {
-        world.Until(() => C.Obj(strName) is { ActiveInHierarchy: true } o && (o.GetComponent<Button>()?.IsInteractable() ?? true), strName + " to take a click");
+        // The app's waiting panel holds the pointer while it is up (it goes 0.1 s after it is hidden).
+        world.Until(() => C.Obj(strName) is { ActiveInHierarchy: true } o && (o.GetComponent<Button>()?.IsInteractable() ?? true)
+            && SceneObject.FindActive("Panel_Help_Loading") is null, strName + " to take a click");
         C.Click(strName);
         world.Frames(3);
     }

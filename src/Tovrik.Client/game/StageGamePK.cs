@@ -336,6 +336,9 @@ public partial class StageGamePK : HVXBaseStage
         DOVANTH.Trace("Recv_SVCL_LobbyStart Done", true);
     }
 
+    /// <summary>Every game command the stage sends: the command and its answer index (-1 without).</summary>
+    internal event Action<int, int>? CommandSent;
+
     internal void SendSelectGame(int iHardLevel, int iGameNo = (int)EGameNo.Tovrik)
     {
         net.NewMsg(PKACT.CLSV_SelectGame);
@@ -349,6 +352,7 @@ public partial class StageGamePK : HVXBaseStage
         net.NewMsg(PKACT.CLSV_GameCommand);
         net.AddInt(iCommand);
         net.SendMsg(false);
+        CommandSent?.Invoke(iCommand, -1);
     }
 
     internal void SendAnswer(int iIndex)
@@ -357,6 +361,7 @@ public partial class StageGamePK : HVXBaseStage
         net.AddInt(GCMD.Answer);
         net.AddInt(iIndex);
         net.SendMsg(false);
+        CommandSent?.Invoke(GCMD.Answer, iIndex);
     }
 
     private void Recv_SVCL_CharInfo(CYLMessage msg)

@@ -1,0 +1,289 @@
+using Dovanth5;
+using NUV_GamePK;
+using Tovrik.Engine;
+using Yorlan3;
+
+namespace Tovrik.EndToEnd;
+
+/// <summary>
+/// The edge cases of the game's screens, on the real client and its real scene: the client boots
+/// and logs in, then its connection is closed and the test hands the stage the server's messages
+/// itself, checking what is shown and what the stage would send.
+/// </summary>
+[Collection("Game")]
+public sealed class ShownTests : IAsyncLifetime
+{
+    private GameWorld m_world = null!;
+    private GameClient m_c = null!;
+    private readonly List<(int Command, int Index)> m_sent = [];
+
+    public async Task InitializeAsync()
+    {
+        m_world = await GameWorld.StartAsync();
+        m_c = m_world.StartClient();
+        new ScriptedPlayer(m_world).WaitShown("Panel_BigLevel");
+        m_c.Main.network!.Disconnect();
+        m_world.Until(() => m_c.Traced("StageGamePK.Recv_YLMQ_DISCONNECT"), "the disconnect");
+        m_world.Frames(2);
+        m_c.Stage!.HideShowMsg();
+        m_c.Stage.CommandSent += (cmd, idx) => m_sent.Add((cmd, idx));
+    }
+
+    public async Task DisposeAsync() => await m_world.DisposeAsync();
+
+    private static TYLMQMessage Msg(int iAction, int[] ints, params string[] strs)
+    {
+        var mq = new TYLMQMessage();
+        mq.Msg.New(iAction);
+        foreach (int i in ints)
+            mq.Msg.AddInt(i);
+        foreach (string s in strs)
+            mq.Msg.AddString(s);
+        return mq;
+    }
+
+    private void Send(int iAction, int[] ints, params string[] strs)
+    {
+        m_c.Stage!.DispatchRead(Msg(iAction, ints, strs));
+        m_world.Frames(1);
+    }
+
+    private void Act(int[] ints, params string[] strs) => Send(PKACT.SVCL_GameAction, ints, strs);
+
+    private static string LevelRow(int iId, string strName, int iQs = 3, int iCountdown = 10) =>
+        PKRow.Make(iId, strName, 10, 5, 100, iCountdown, 20, iQs, 1, 1, 0, iId + 1);
+
+    private static string ResultRow(int iStars)
+    {
+        var cols = new object[PKDB_UserGame.TableEnd];
+        Array.Fill(cols, "1");
+        cols[PKDB_UserGame.Stars] = iStars;
+        return PKRow.Make(cols);
+    }
+
+    private static string[] Page(int iFirst, int iCount, int iPassed) =>
+        [.. Enumerable.Range(iFirst, iCount).Select(i => LevelRow(101001 + i, "L" + (i + 1))), .. Enumerable.Range(0, iPassed).Select(i => ResultRow(i % 3 + 1))];
+
+    [Fact]
+    public void Twenty_five_levels_with_twelve_passed_open_on_page_one_with_level_thirteen_current()
+    {
+        m_c.Obj("Panel_Loading_B").SetActive(true);
+        Send(PKACT.SVCL_GameList, [25, 0, 12], Page(0, 12, 12));
+        Send(PKACT.SVCL_GameList, [25, 1, 12], Page(12, 12, 0));
+        Assert.True(m_c.Shown("Panel_Loading_B"));
+        Assert.False(m_c.Shown("Panel_GameLevel"));
+        Send(PKACT.SVCL_GameList, [25, 2, 1], Page(24, 1, 0));
+        Assert.False(m_c.Shown("Panel_Loading_B"));
+        Assert.True(m_c.Shown("Panel_GameLevel"));
+
+        var levels = m_c.Levels;
+        Assert.Equal((0, 3, 12), (levels.m_iPage, levels.m_iPageMax, levels.m_iPassCount));
+        Assert.Equal("1/3", m_c.TextOf("Text_PageB_Page"));
+        Assert.All(levels.m_ary_ButtonLevels, b => Assert.Equal(EBGLState.Passed, b.state));
+        // Stars on the passed look follow each level's result.
+        Assert.Equal(2, Enumerable.Range(1, 3).Count(s => levels.m_ary_ButtonLevels[1].goButtonPass!.FindDescendant("Star_" + s + "_On")!.ActiveSelf));
+        Assert.False(m_c.Obj("Button_PageB_L").GetComponent<Button>()!.Interactable);
+
+        levels.OnClick_PageLeft();
+        Assert.Equal(0, levels.m_iPage);
+        m_c.Click("Button_PageB_R");
+        m_world.Frames(3);
+        Assert.Equal(1, levels.m_iPage);
+        Assert.Equal(EBGLState.LevelNow, levels.m_ary_ButtonLevels[0].state);
+        Assert.True(m_c.Shown("Panel_Move_Tovrik_Character_S"));
+        Assert.Same(levels.m_ary_ButtonLevels[0].goLevel, m_c.Obj("Panel_Move_Tovrik_Character_S").Parent);
+        Assert.All(levels.m_ary_ButtonLevels.Skip(1), b => Assert.Equal(EBGLState.Locked, b.state));
+        Assert.True(m_c.Obj("Panel_PageB_Main_B").GetComponentInChildren<Button>()!.SceneObject.FindDescendant("Image_Lock")!.ActiveSelf);
+        levels.OnClick_PageRight();
+        Assert.Equal(2, levels.m_iPage);
+        Assert.True(levels.m_ary_ButtonLevels[0].goLevel!.ActiveSelf);
+        Assert.False(levels.m_ary_ButtonLevels[1].goLevel!.ActiveSelf);
+        levels.OnClick_PageRight();
+        Assert.Equal(2, levels.m_iPage);
+    }
+
+    [Fact]
+    public void A_hard_level_in_an_unknown_state_keeps_its_look()
+    {
+        Send(PKACT.SVCL_GameMenu, [1, 0, 2], "1\t2\n", "2\t5\n");
+        Assert.True(m_c.Traced("Wrong state 5"));
+        Assert.Equal(EBGLState.Passed, m_c.Levels.m_ary_ButtonBigLevels[0].state);
+        Assert.Equal(EBGLState.Locked, m_c.Levels.m_ary_ButtonBigLevels[1].state);
+    }
+
+    /// <summary>Starts a match of <paramref name="iQs"/> questions with a maximum score of 100 and runs to its first command.</summary>
+    private LayerGameMain StartMatch(int iQs = 3, params (EDVAssetType Kind, string File)[] assets)
+    {
+        Send(PKACT.SVCL_EnterGame, [0, .. assets.Select(a => (int)a.Kind)],
+            [PKRow.Make("Rival", PKDEF.AVATAR_Girl, 4, "Test level", 100, iQs, 101001), .. assets.Select(a => a.File)]);
+        m_world.Until(() => m_c.Traced("Send CLSV_GameReady"), "the level's assets");
+        Send(PKACT.SVCL_GameStart, []);
+        m_world.Until(() => m_sent.Contains((GCMD.Next, -1)), "the opening countdown's GO!");
+        m_sent.Clear();
+        return m_c.Match;
+    }
+
+    private void Question(LayerGameMain match, int iLimit, string strImg = "", string strSound = "", string strText = "cat")
+    {
+        int before = match.m_iQsCount;
+        Act([GACT.Question, iLimit], strImg, strSound, strText, "cat", "dog", "cow", "pig");
+        m_world.Until(() => match.state == EPKGameState.Question && match.m_iQsCount == before + 1, "the question to show");
+    }
+
+    [Fact]
+    public void The_answer_time_counts_down_shows_the_hourglass_at_five_and_sends_next_once_at_zero()
+    {
+        var match = StartMatch();
+        Question(match, 10);
+        Assert.Equal("10", m_c.TextOf("Panel_Hourglass_A"));
+        Assert.False(m_c.Shown("Panel_Hourglass"));
+        // A text question shows its word in the frame.
+        Assert.Equal("cat", m_c.TextOf("Text_Question"));
+        m_world.Until(() => m_c.Shown("Panel_Hourglass"), "the hourglass", iMaxFrames: 400);
+        Assert.InRange(match.remainingSeconds, 4, 5);
+        Assert.False(m_c.Shown("Panel_Hourglass_A"));
+        m_world.Until(() => match.state == EPKGameState.CountdwonEnd, "the time to run out", iMaxFrames: 400);
+        m_world.Frames(30);
+        Assert.Equal([(GCMD.Next, -1)], m_sent);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(match.GetAnswerButton(i).isClickable));
+        // A click after the time ran out sends nothing.
+        m_c.Click("Button_MainBTN_4_A");
+        m_world.Frames(3);
+        Assert.Single(m_sent);
+    }
+
+    [Theory]
+    [InlineData(400, 200)]
+    [InlineData(100, 50)]
+    [InlineData(200, 800)]
+    public void A_picture_is_fitted_into_its_frame_and_never_enlarged(int w, int h)
+    {
+        var match = StartMatch();
+        var texture = new Texture2D(w, h) { Name = "pic.png" };
+        Assert.True(m_c.Stage!.assetsQA!.AddAsset(texture));
+        Question(match, 10, strImg: "pic.png");
+        var mask = match.m_rectImgMask;
+        var fit = PictureFit.Fit(w, h, mask);
+        var picture = m_c.Obj("Image_Picture").Transform.Rect;
+        Assert.Equal(fit.fWidth, picture.Width, 2);
+        Assert.Equal(fit.fHeight, picture.Height, 2);
+        Assert.True(picture.Width <= w && picture.Height <= h);
+        var clip = m_c.Obj("Panel_MainBorderMask").Transform.Rect;
+        Assert.Equal(fit.fWidth - 2 * PictureFit.MASK_INSET, clip.Width, 2);
+        Assert.Equal(fit.fHeight - 2 * PictureFit.MASK_INSET, clip.Height, 2);
+        Assert.Equal("", m_c.TextOf("Text_Question"));
+    }
+
+    [Fact]
+    public void A_wrong_answer_leaves_the_bar_and_darkens_the_right_one_and_the_opponents_wrong_answer_shows_its_mark()
+    {
+        var match = StartMatch();
+        var bar = m_c.Obj("Image_BloodBlue_L").GetComponent<Image>()!;
+        Question(match, 10);
+        m_c.Click("Button_MainBTN_4_C");
+        m_world.Frames(2);
+        Assert.Equal([(GCMD.Answer, 2)], m_sent);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(match.GetAnswerButton(i).isClickable));
+        Act([GACT.MyAnswer, 0, 0, 2, 1]);
+        Assert.True(m_c.Shown("MainBTN_4_C_L_x"));
+        Assert.True(m_c.Shown("Panel_MainBorder_x_L"));
+        Assert.False(m_c.Shown("Image_BloodBlue_L"));
+        Assert.Equal(28f, LayerGameMain.BarHeightOf(bar), 2);
+        Assert.False(match.GetAnswerButton(1).isShownClickable);
+        Act([GACT.EnemyAnswer, 0, 0]);
+        Assert.True(m_c.Shown("Panel_MainBorder_x_R"));
+        Assert.False(m_c.Shown("Image_BloodYellow_R"));
+        Act([GACT.QAResult, 2, 1, 3]);
+        Assert.Equal(EPKGameState.QAResult, match.state);
+        Assert.True(m_c.Shown("MainBTN_4_D_R_x"));
+        // The right answer is the one left bright.
+        Assert.True(match.GetAnswerButton(1).isShownClickable);
+        Assert.False(match.GetAnswerButton(0).isShownClickable);
+
+        // A right answer next: the bar rises to its height for the new total.
+        Question(match, 10);
+        m_c.Click("Button_MainBTN_4_A");
+        m_world.Frames(2);
+        Act([GACT.MyAnswer, 50, 50, 0, 0]);
+        Assert.True(m_c.Shown("Image_BloodBlue_L") && m_c.Shown("Panel_Main_BloodLight_L"));
+        Assert.Equal("50", m_c.TextOf("Text_Main_Blood_L"));
+        m_world.Frames(40);
+        Assert.Equal(28f + 180f / 100f * 50f, bar.Transform.Rect.Height, 1);
+    }
+
+    [Fact]
+    public void A_draw_at_forty_each_shows_the_draw_panel_and_the_flat_result_with_an_empty_next_level()
+    {
+        var match = StartMatch();
+        Question(match, 10);
+        Act([GACT.MyAnswer, 40, 40, 0, 0]);
+        Act([GACT.EnemyAnswer, 1, 40]);
+        Act([GACT.QAResult, 0, 0, 0]);
+        Act([GACT.GameFinish, 0, 0, 2]);
+        m_world.Frames(80);
+        Assert.True(m_c.Shown("Panel_Flat"));
+        Assert.False(m_c.Shown("Panel_Win"));
+        Assert.False(m_c.Shown("StarRain"));
+        Assert.Equal(EMatchOutcome.Draw, match.outcome);
+        m_c.Click("Panel_Flat_Next");
+        m_world.Frames(2);
+        Assert.Equal([(GCMD.Next, -1)], m_sent);
+
+        Act([GACT.AnsRecords, 1, 0, 1], "猫\tcat\n", "狗\tdog\n", "牛\tcow\n");
+        Assert.False(m_c.Shown("Panel_Flat"));
+        Assert.True(m_c.Shown("Panel_DialogGameRecord"));
+        var bar = m_c.Obj("Scrollbar_Answer").GetComponent<ScrollBar>()!;
+        Assert.Equal((1f, 0), (bar.Size, bar.NumberOfSteps));
+        Assert.Equal(["A", "B", "C"], "ABCDEFGHIJ".Where(l => m_c.Shown("Answer_Bar_" + l)).Select(l => l.ToString()));
+        Assert.Equal(("dog", "狗"), (m_c.TextOf("Text_Answer_B_En"), m_c.TextOf("Text_Answer_B_Ch")));
+        Assert.True(m_c.Shown("Answer_Bar_B_x") && !m_c.Shown("Answer_Bar_B_o"));
+
+        Act([GACT.GameResult, 0, 0, 0, -20], "");
+        m_world.Frames(60);
+        Assert.False(m_c.Shown("Panel_DialogGameRecord"));
+        Assert.True(m_c.Shown("Panel_PageI_Border_Flat"));
+        Assert.False(m_c.Shown("Panel_Crown_L") || m_c.Shown("Panel_Crown_R"));
+        Assert.Equal("20", m_c.Obj("Panel_PageI_Border_Flat").FindDescendant("Text_PageI_Stone")!.GetComponent<Text>()!.Content);
+        Assert.True(m_c.Shown("BTN_PageI_Next"));
+        Assert.False(m_c.Obj("BTN_PageI_Next").GetComponent<Button>()!.Interactable);
+        Assert.True(m_c.Obj("BTN_PageI_Again").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void Eight_records_scroll_by_four_steps_up_to_201_units()
+    {
+        var match = StartMatch(iQs: 8);
+        Act([GACT.AnsRecords, .. Enumerable.Repeat(1, 8)], [.. Enumerable.Range(0, 8).Select(i => "词" + i + "\tw" + i + "\n")]);
+        var bar = m_c.Obj("Scrollbar_Answer").GetComponent<ScrollBar>()!;
+        Assert.Equal((0.625f, 4), (bar.Size, bar.NumberOfSteps));
+        Assert.Equal(8, "ABCDEFGHIJ".Count(l => m_c.Shown("Answer_Bar_" + l)));
+        var slide = m_c.Obj("Panel_Answer_Slide").Transform;
+        float top = slide.OffsetMax.Y, height = slide.Rect.Height;
+        bar.Value = 1f;
+        m_world.Frames(2);
+        Assert.Equal(top + 201f, slide.OffsetMax.Y, 2);
+        Assert.Equal(height, slide.Rect.Height, 2);
+        m_c.Click("Button_Answer_ok");
+        m_world.Frames(2);
+        m_c.Click("Button_Answer_ok");
+        m_world.Frames(2);
+        Assert.Equal([(GCMD.Next, -1)], m_sent);
+    }
+
+    [Fact]
+    public void Question_assets_come_from_sound_bundles_and_loose_files_and_one_already_loaded_is_not_fetched_again()
+    {
+        StartMatch(3, (EDVAssetType.Audio, "apple"), (EDVAssetType.Audio, "ant"), (EDVAssetType.Audio, "7up"),
+            (EDVAssetType.Texture, "apple"), (EDVAssetType.Audio, "apple.ogg"));
+        var lines = m_c.Lines;
+        Assert.Single(lines, l => l.StartsWith("Download sound bundle: sound_tvk_a.bundle", StringComparison.Ordinal));
+        Assert.Contains("Sound bundle sound_tvk_9.bundle not exist in Update.xml", lines);
+        Assert.Contains(lines, l => l.StartsWith("Download ", StringComparison.Ordinal) && l.EndsWith("/tvk_img_word/AP/apple.png", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Download ", StringComparison.Ordinal) && l.EndsWith("/OGG/A/apple.ogg", StringComparison.Ordinal));
+        var qa = m_c.Stage!.assetsQA!;
+        Assert.True(qa.HasAsset(nameof(AudioClip), "ant"));
+        Assert.True(qa.HasAsset(nameof(Texture2D), "apple.png"));
+        // Five units: the cached "ant" took its unit at once, "7up" is left undone.
+        Assert.Contains("[CDVProgress] ResetProgress LoadingMax=5", lines);
+    }
+}
