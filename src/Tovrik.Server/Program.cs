@@ -9,7 +9,8 @@ public static class Program
     public const int DEFAULT_PORT = 5080;
 
     private static readonly string[] s_names =
-        ["host", "port", "site", "data", "db", "public-host", "public-port", "public-site", "connect-key", "check-key-mask", "seed", "quiet"];
+        ["host", "port", "site", "data", "db", "public-host", "public-port", "public-site", "connect-key", "check-key-mask", "seed", "quiet",
+            "storage", "postgres", "cluster", "cluster-id", "silo-host", "silo-port", "portals", "probe-timeout"];
 
     public static async Task<int> Main(string[] args)
     {
@@ -22,7 +23,9 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(e.Message);
             await Console.Error.WriteLineAsync("usage: Tovrik.Server [--host 127.0.0.1] [--port " + DEFAULT_PORT + "] [--site FOLDER] [--data FOLDER] [--db FILE]"
-                + " [--public-host NAME] [--public-port N] [--public-site URL] [--connect-key KEY] [--check-key-mask N] [--seed N] [--quiet]");
+                + " [--public-host NAME] [--public-port N] [--public-site URL] [--connect-key KEY] [--check-key-mask N] [--seed N] [--quiet]"
+                + " [--storage sqlite|postgres] [--cluster localhost|postgres] [--postgres CONNECTION] [--cluster-id NAME]"
+                + " [--silo-host IP] [--silo-port N] [--portals HOST:PORT,...] [--probe-timeout MS]");
             return 2;
         }
 
@@ -39,7 +42,9 @@ public static class Program
             stop.Cancel();
         });
         await using TovrikServerHost host = await TovrikServer.StartAsync(options, stop.Token);
-        Console.WriteLine("Tovrik server: update site " + host.SiteUrl + "  game " + host.GameUrl + "  database " + host.DatabasePath);
+        // SIGTERM (a service manager's stop) stops the host: then this node leaves its cluster gracefully too.
+        using CancellationTokenRegistration onStopping = host.Stopping.Register(stop.Cancel);
+        Console.WriteLine("Tovrik server: update site " + host.SiteUrl + "  game " + host.GameUrl + "  storage " + host.Storage + "  node " + host.Node);
         Console.WriteLine("Press Ctrl+C to stop.");
         try
         {
@@ -51,7 +56,11 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The options of a command line; a variable TOVRIK_PUBLIC_HOST stands for "--public-host".</summary>
+    /// <summary>
+    /// The options of a command line; a variable TOVRIK_PUBLIC_HOST stands for "--public-host". The
+    /// PostgreSQL connection string holds a password: give it as TOVRIK_POSTGRES (a command line is
+    /// visible to every user of the machine).
+    /// </summary>
     /// <exception cref="ArgumentException">An unknown name or a value that does not parse.</exception>
     public static TovrikServerOptions Parse(string[] args, Func<string, string?> fnEnv)
     {
@@ -100,8 +109,29 @@ public static class Program
             o.CheckKeyMask = CYLConnectChallenge.TryParseMask(s, out byte b) ? b : throw new ArgumentException("check-key-mask: not a number 0..255: " + s);
         if (values.TryGetValue("seed", out s))
             o.RandomSeed = Int(s, "seed", int.MinValue, int.MaxValue);
+        if (values.TryGetValue("storage", out s))
+            o.Storage = s is TovrikServerOptions.SQLITE or TovrikServerOptions.POSTGRES ? s : throw new ArgumentException("storage: sqlite or postgres: " + s);
+        if (values.TryGetValue("cluster", out s))
+            o.Cluster = s is TovrikServerOptions.LOCALHOST or TovrikServerOptions.POSTGRES ? s : throw new ArgumentException("cluster: localhost or postgres: " + s);
+        if (values.TryGetValue("postgres", out s))
+            o.Postgres = s;
+        if (values.TryGetValue("cluster-id", out s))
+            o.ClusterId = s;
+        if (values.TryGetValue("silo-host", out s))
+            o.SiloHost = s;
+        if (values.TryGetValue("silo-port", out s))
+            o.SiloPort = Int(s, "silo-port", 0, 65535);
+        if (values.TryGetValue("portals", out s))
+        {
+            Site.PortalList.Parse(s);
+            o.Portals = s;
+        }
+        if (values.TryGetValue("probe-timeout", out s))
+            o.ProbeTimeout = TimeSpan.FromMilliseconds(Int(s, "probe-timeout", 100, 600000));
         if (!System.Net.IPAddress.TryParse(o.Host, out _))
             throw new ArgumentException("host: not an IP address: " + o.Host);
+        if (!System.Net.IPAddress.TryParse(o.SiloHost, out _))
+            throw new ArgumentException("silo-host: not an IP address: " + o.SiloHost);
         return o;
     }
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,6 +12,7 @@ using NUV_GamePK;
 using Orleans.Configuration;
 using Orleans.Hosting;
 using Orleans.Runtime;
+using Tovrik.Server.Cluster;
 using Tovrik.Server.Game;
 using Tovrik.Server.Session;
 using Tovrik.Server.Site;
@@ -28,6 +28,9 @@ namespace Tovrik.Server;
 /// </summary>
 public static class TovrikServer
 {
+    /// <summary>The Orleans service id of every Tovrik cluster.</summary>
+    public const string SERVICE_ID = "tovrik";
+
     /// <summary>
     /// Starts a node and returns once it serves; the caller's thread is only held for the short
     /// synchronous part of the start.
@@ -40,8 +43,20 @@ public static class TovrikServer
         ArgumentNullException.ThrowIfNull(options);
         if (!PKDEF.IsValidKey(options.ConnectKey))
             throw new ArgumentException("TovrikServer::StartAsync == the connect key must be 8..128 printable ASCII characters");
-        if (options.Cluster != "localhost")
+        if (options.Cluster is not (TovrikServerOptions.LOCALHOST or TovrikServerOptions.POSTGRES))
             throw new ArgumentException("TovrikServer::StartAsync == unknown cluster \"" + options.Cluster + "\"");
+        if (options.Storage is not (TovrikServerOptions.SQLITE or TovrikServerOptions.POSTGRES))
+            throw new ArgumentException("TovrikServer::StartAsync == unknown storage \"" + options.Storage + "\"");
+        bool bPgCluster = options.Cluster == TovrikServerOptions.POSTGRES;
+        bool bPgStore = options.Storage == TovrikServerOptions.POSTGRES;
+        // Nodes of one cluster must see one store, or a player's progress would depend on the node.
+        if (bPgCluster && !bPgStore)
+            throw new ArgumentException("TovrikServer::StartAsync == a cluster on postgres needs the storage on postgres too");
+        if ((bPgCluster || bPgStore) && string.IsNullOrWhiteSpace(options.Postgres))
+            throw new ArgumentException("TovrikServer::StartAsync == postgres needs a connection string");
+        if (!IPAddress.TryParse(options.SiloHost, out IPAddress? siloIp))
+            throw new ArgumentException("TovrikServer::StartAsync == the silo host must be an IP address");
+        IReadOnlyList<Portal>? portals = options.Portals is { Length: > 0 } strPortals ? PortalList.Parse(strPortals) : null;
 
         string strSite = Path.GetFullPath(options.SiteFolder ?? Path.Combine(AppContext.BaseDirectory, "site"));
         string strData = Path.GetFullPath(options.DataFolder ?? Path.Combine(
@@ -51,9 +66,26 @@ public static class TovrikServer
 
         string strTables = Path.Combine(strSite, PKContentTables.FOLDER);
         PKContentTables content = Directory.Exists(strTables) ? PKContentTables.Load(strTables) : BuiltInVocabulary.Create();
-        var store = new SqliteGameStore(strDb);
+        IGameStore store = bPgStore ? new PostgresGameStore(options.Postgres!) : new SqliteGameStore(strDb);
+        try
+        {
+            return await StartWithStoreAsync(options, store, content, strSite, clock, siloIp, portals, ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<TovrikServerHost> StartWithStoreAsync(TovrikServerOptions options, IGameStore store, PKContentTables content,
+        string strSite, TimeProvider clock, IPAddress siloIp, IReadOnlyList<Portal>? portals, CancellationToken ct)
+    {
         await store.InitializeAsync(content, ct);
         GameCatalog catalog = await GameCatalog.LoadAsync(store, ct);
+        bool bPgCluster = options.Cluster == TovrikServerOptions.POSTGRES;
+        if (bPgCluster)
+            await PostgresMembership.EnsureAsync(((PostgresGameStore)store).DataSource, ct);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -63,16 +95,44 @@ public static class TovrikServer
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddFilter("Polly", LogLevel.Warning);
         }
         IPAddress listen = IPAddress.Parse(options.Host);
         builder.WebHost.UseKestrel(k => k.Listen(listen, options.Port));
 
-        int iSiloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
-        string strClusterId = "tovrik-" + iSiloPort;
+        int iSiloPort = options.SiloPort > 0 ? options.SiloPort : FreePort(siloIp);
         builder.UseOrleans(silo =>
         {
-            silo.UseLocalhostClustering(siloPort: iSiloPort, gatewayPort: 0, serviceId: "tovrik", clusterId: strClusterId);
-            silo.Configure<ClusterMembershipOptions>(o => o.NumMissedProbesLimit = 3);
+            if (bPgCluster)
+            {
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = PostgresMembership.INVARIANT;
+                    o.DataSource = ((PostgresGameStore)store).DataSource;
+                });
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = options.ClusterId;
+                    o.ServiceId = SERVICE_ID;
+                });
+                // Silo to silo only; the players' traffic is the websocket's.
+                silo.ConfigureEndpoints(siloIp, iSiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+#pragma warning disable ORLEANSEXP003
+                // The directory that rebuilds a dead node's share from the living nodes' activations:
+                // with the default one, grains whose entries the dead node held would be activated a
+                // second time, and a match on a living node would lose its players' calls.
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
+            }
+            else
+            {
+                silo.UseLocalhostClustering(siloPort: iSiloPort, gatewayPort: 0, serviceId: SERVICE_ID, clusterId: SERVICE_ID + "-" + iSiloPort);
+            }
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.NumMissedProbesLimit = options.MissedProbes;
+                o.ProbeTimeout = options.ProbeTimeout;
+            });
             // Grain timers run on the game clock; the silo's own upkeep stays on real time.
             silo.Services.AddKeyedSingleton(TimeProviderNames.Grains, clock);
         });
@@ -89,7 +149,8 @@ public static class TovrikServer
             MessageBurst = options.MessageBurst,
         };
         IGrainFactory grains = app.Services.GetRequiredService<IGrainFactory>();
-        var hub = new GameSocketHub((h, id) => new GameSession(h, grains, settings, id), log);
+        SiloWatch? nodes = null;
+        var hub = new GameSocketHub((h, id) => new GameSession(h, grains, nodes!, settings, id), log);
         CWSConnManager? manager = null;
         UpdateSite? site = null;
 
@@ -130,31 +191,32 @@ public static class TovrikServer
         await app.StartAsync(ct);
         try
         {
+            nodes = new SiloWatch(app.Services.GetRequiredService<IClusterMembershipService>(),
+                app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, log);
+            nodes.SiloDied += hub.OnSiloDied;
+            nodes.Start();
             Uri bound = new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             int iPort = bound.Port;
             string strHost = options.PublicHost ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : options.Host);
             int iPublicPort = options.PublicPort ?? iPort;
             string strSiteUrl = options.PublicSiteUrl ?? "http://" + strHost + ":" + iPublicPort + UpdateSite.PREFIX;
-            site = new UpdateSite(Path.Combine(strSite, "$web"),
-            [
-                new("{tvk:site}", SecurityElement.Escape(strSiteUrl)),
-                new("{tvk:host}", SecurityElement.Escape(strHost)),
-                new("{tvk:port}", iPublicPort.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ], DateTimeOffset.UtcNow);
+            site = new UpdateSite(Path.Combine(strSite, "$web"), strSiteUrl, portals ?? [new Portal(strHost, iPublicPort)], DateTimeOffset.UtcNow);
             manager = new CWSConnManager(null, null, YLMSG_CT.Blowfish16, YLUTIL.GetKeyFromString(options.ConnectKey), hub, iPort, false);
-            return new TovrikServerHost(app, store, hub, strHost, iPort, "http://" + bound.Host + ":" + iPort + UpdateSite.PREFIX, strSiteUrl, strDb);
+            return new TovrikServerHost(app, store, nodes, hub, strHost, iPort, "http://" + bound.Host + ":" + iPort + UpdateSite.PREFIX, strSiteUrl);
         }
         catch
         {
             await app.StopAsync(CancellationToken.None);
             await app.DisposeAsync();
+            if (nodes is not null)
+                await nodes.DisposeAsync();
             throw;
         }
     }
 
-    private static int FreePort()
+    private static int FreePort(IPAddress address)
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(address, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Tovrik.Server.Cluster;
 using Tovrik.Server.Session;
 using Tovrik.Server.Storage;
 
@@ -8,20 +9,21 @@ namespace Tovrik.Server;
 public sealed class TovrikServerHost : IAsyncDisposable
 {
     private readonly WebApplication m_app;
-    private readonly SqliteGameStore m_store;
+    private readonly IGameStore m_store;
+    private readonly SiloWatch m_nodes;
     private readonly GameSocketHub m_hub;
     private int m_iDisposed;
 
-    internal TovrikServerHost(WebApplication app, SqliteGameStore store, GameSocketHub hub, string strHost, int iPort, string strLocalSiteUrl, string strSiteUrl, string strDatabase)
+    internal TovrikServerHost(WebApplication app, IGameStore store, SiloWatch nodes, GameSocketHub hub, string strHost, int iPort, string strLocalSiteUrl, string strSiteUrl)
     {
         m_app = app;
         m_store = store;
+        m_nodes = nodes;
         m_hub = hub;
         Host = strHost;
         Port = iPort;
         LocalSiteUrl = strLocalSiteUrl;
         SiteUrl = strSiteUrl;
-        DatabasePath = strDatabase;
     }
 
     /// <summary>The host players connect to (what the XML names).</summary>
@@ -39,7 +41,17 @@ public sealed class TovrikServerHost : IAsyncDisposable
     /// <summary>The update-site URL written into the XML.</summary>
     public string SiteUrl { get; }
 
-    public string DatabasePath { get; }
+    /// <summary>The SQLite file, or null when the data is on PostgreSQL.</summary>
+    public string? DatabasePath => (m_store as SqliteGameStore)?.DatabasePath;
+
+    /// <summary>Where the data is, for a person to read (no secret in it).</summary>
+    public string Storage => m_store.Description;
+
+    /// <summary>This node's silo as the cluster names it ("address:port@generation").</summary>
+    public string Node => m_nodes.LocalSilo.ToString();
+
+    /// <summary>Cancelled when the node begins to stop, whoever stops it (disposal, SIGTERM).</summary>
+    public CancellationToken Stopping => m_app.Lifetime.ApplicationStopping;
 
     /// <summary>Open game connections of this node.</summary>
     public int Connections => m_hub.SessionCount;
@@ -61,6 +73,7 @@ public sealed class TovrikServerHost : IAsyncDisposable
         {
         }
         await m_app.DisposeAsync();
+        await m_nodes.DisposeAsync();
         await m_store.DisposeAsync();
     }
 }

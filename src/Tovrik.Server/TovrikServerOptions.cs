@@ -6,6 +6,10 @@ namespace Tovrik.Server;
 /// <summary>The settings of one server node; every value has a working default.</summary>
 public sealed class TovrikServerOptions
 {
+    public const string SQLITE = "sqlite";
+    public const string POSTGRES = "postgres";
+    public const string LOCALHOST = "localhost";
+
     /// <summary>Address to listen on: loopback by default; "0.0.0.0" serves a LAN.</summary>
     public string Host { get; set; } = "127.0.0.1";
 
@@ -21,11 +25,34 @@ public sealed class TovrikServerOptions
     /// <summary>The SQLite file; default <c>tovrik.db</c> in <see cref="DataFolder"/>.</summary>
     public string? DatabasePath { get; set; }
 
-    /// <summary>How the silo finds its cluster; "localhost" (one process is the whole cluster) is the only one so far.</summary>
-    public string Cluster { get; set; } = "localhost";
+    /// <summary>Where accounts and progress are kept: <see cref="SQLITE"/> (a file of this node) or <see cref="POSTGRES"/> (shared by every node).</summary>
+    public string Storage { get; set; } = SQLITE;
+
+    /// <summary>The PostgreSQL connection string (Npgsql's form) of the storage and the cluster; a secret, never logged.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>How the silo finds its cluster: <see cref="LOCALHOST"/> (this process is the whole cluster) or <see cref="POSTGRES"/> (every node on one database).</summary>
+    public string Cluster { get; set; } = LOCALHOST;
+
+    /// <summary>The name the nodes of one cluster share (several clusters can share one database).</summary>
+    public string ClusterId { get; set; } = "tovrik";
+
+    /// <summary>The address the silo listens on and the other nodes reach it at; loopback unless the nodes are on several machines.</summary>
+    public string SiloHost { get; set; } = "127.0.0.1";
 
     /// <summary>The silo's own port; 0 takes a free one.</summary>
     public int SiloPort { get; set; }
+
+    /// <summary>How often a node probes the others; a node missing <see cref="MissedProbes"/> probes in a row is declared dead.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public int MissedProbes { get; set; } = 3;
+
+    /// <summary>
+    /// The portal list written into the XML: "host:port" entries separated by commas, one per node
+    /// players may log in through; default this node alone (<see cref="PublicHost"/>, <see cref="PublicPort"/>).
+    /// </summary>
+    public string? Portals { get; set; }
 
     /// <summary>Where every game time comes from (matching wait, computer answers, answer time, phase time-outs).</summary>
     public TimeProvider? TimeProvider { get; set; }

@@ -58,4 +58,36 @@ public sealed class SiteTests
         HttpResponseMessage r = await http.GetAsync(w.Host.LocalSiteUrl + strPath);
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
+
+    [Fact]
+    public async Task The_portal_list_setting_names_every_node_in_the_xml()
+    {
+        string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
+        string strWeb = Path.Combine(strFolder, "site", "$web");
+        Directory.CreateDirectory(strWeb);
+        File.WriteAllText(Path.Combine(strWeb, "Update.xml"),
+            "<config>\r\n  <ServerList>\r\n    <Portal host=\"{tvk:host}\" port=\"{tvk:port}\" />\r\n  </ServerList>\r\n  <Url path=\"{tvk:site}x\" />\r\n</config>");
+        await using World w = await World.StartAsync(o => o.Portals = "play1.example.org:5080, 10.0.0.2:5081,[::1]:5082", strFolder);
+        using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
+
+        string strXml = await http.GetStringAsync("Update.xml");
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml(strXml);
+        Assert.Equal(["play1.example.org:5080", "10.0.0.2:5081", "::1:5082"],
+            doc.SelectNodes("/config/ServerList/Portal")!.Cast<System.Xml.XmlElement>().Select(e => e.GetAttribute("host") + ":" + e.GetAttribute("port")));
+        Assert.Equal(w.Host.SiteUrl + "x", doc.SelectSingleNode("/config/Url/@path")!.Value);
+        Assert.Contains("port=\"5080\" />\r\n    <Portal host=\"10.0.0.2\"", strXml);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("host")]
+    [InlineData("host:0")]
+    [InlineData("host:65536")]
+    [InlineData(":5080")]
+    [InlineData("a\"b:5080")]
+    [InlineData("a b:5080")]
+    [InlineData("host:50x")]
+    public void A_portal_list_entry_without_a_host_and_port_is_refused(string strList) =>
+        Assert.Throws<ArgumentException>(() => Tovrik.Server.Site.PortalList.Parse(strList));
 }

@@ -30,12 +30,16 @@ internal sealed class TestPlayer
     private readonly World m_world;
     private int m_iCursor;
 
-    public TestPlayer(World world, string strDispatchKey)
+    public TestPlayer(World world, string strDispatchKey, int iPort)
     {
         m_world = world;
         Login = new CYLWSLogin(null, null, 10000, TPortalSelect.Random, "portal-key", strDispatchKey);
-        Login.AddPortal("127.0.0.1", world.Host.Port);
+        Login.AddPortal("127.0.0.1", iPort);
+        Port = iPort;
     }
+
+    /// <summary>The game port this player logs in through.</summary>
+    public int Port { get; }
 
     public CYLWSLogin Login { get; }
     public CDVWSClient? Client { get; private set; }

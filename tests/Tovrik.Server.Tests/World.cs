@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
+using Tovrik.Server.Grains;
 using NUV_GamePK;
 using YLS_WebSocket;
 
@@ -7,18 +9,23 @@ namespace Tovrik.Server.Tests;
 
 /// <summary>
 /// A real server node (Kestrel on 127.0.0.1 port 0, the co-hosted silo, SQLite in a temp folder)
-/// on a fake clock, and the players of a test on one pumped game loop.
+/// on a fake clock, and the players of a test on one pumped game loop. Or several nodes of one
+/// cluster on a PostgreSQL database, sharing the fake clock.
 /// </summary>
 internal sealed class World : IAsyncDisposable
 {
+    /// <summary>Membership probes of test clusters: a dead node is declared dead within seconds.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
     private readonly List<TestPlayer> m_players = [];
+    private readonly List<TovrikServerHost> m_nodes = [];
     private readonly bool m_bOwnsFolder;
 
     private World(Pump pump, FakeTimeProvider clock, TovrikServerHost host, TovrikServerOptions options, string strFolder, bool bOwnsFolder)
     {
         Pump = pump;
         Clock = clock;
-        Host = host;
+        m_nodes.Add(host);
         Options = options;
         Folder = strFolder;
         m_bOwnsFolder = bOwnsFolder;
@@ -26,7 +33,13 @@ internal sealed class World : IAsyncDisposable
 
     public Pump Pump { get; }
     public FakeTimeProvider Clock { get; }
-    public TovrikServerHost Host { get; private set; }
+
+    /// <summary>The first node.</summary>
+    public TovrikServerHost Host => m_nodes[0];
+
+    /// <summary>The nodes of the cluster, in the order they started.</summary>
+    public IReadOnlyList<TovrikServerHost> Nodes => m_nodes;
+
     public TovrikServerOptions Options { get; }
     public string Folder { get; }
     public string DatabasePath => Path.Combine(Folder, "tovrik.db");
@@ -50,9 +63,55 @@ internal sealed class World : IAsyncDisposable
         return new World(pump, clock, host, options, strFolder, bOwns);
     }
 
-    public TestPlayer NewPlayer(string? strKey = null)
+    /// <summary>
+    /// <paramref name="iNodes"/> nodes of one cluster on the database <paramref name="strPostgres"/>,
+    /// each with its own silo, websocket and site, all on one fake clock.
+    /// </summary>
+    public static async Task<World> StartClusterAsync(string strPostgres, int iNodes, Action<TovrikServerOptions>? configure = null)
     {
-        var p = new TestPlayer(this, strKey ?? PKDEF.DEFAULT_CONNECT_KEY);
+        World w = await StartAsync(o =>
+        {
+            o.Storage = TovrikServerOptions.POSTGRES;
+            o.Cluster = TovrikServerOptions.POSTGRES;
+            o.Postgres = strPostgres;
+            o.ClusterId = "test";
+            o.ProbeTimeout = ProbeTimeout;
+            o.ConsoleLog = Environment.GetEnvironmentVariable("TOVRIK_TEST_LOG") == "1";
+            configure?.Invoke(o);
+        });
+        for (int i = 1; i < iNodes; i++)
+            await w.AddNodeAsync();
+        return w;
+    }
+
+    /// <summary>One more node with the first node's settings (and its own ports).</summary>
+    public async Task<TovrikServerHost> AddNodeAsync()
+    {
+        TovrikServerHost host = await TovrikServer.StartAsync(new TovrikServerOptions
+        {
+            Port = 0,
+            DataFolder = Options.DataFolder,
+            SiteFolder = Options.SiteFolder,
+            TimeProvider = Options.TimeProvider,
+            RandomSeed = Options.RandomSeed + m_nodes.Count,
+            Storage = Options.Storage,
+            Cluster = Options.Cluster,
+            Postgres = Options.Postgres,
+            ClusterId = Options.ClusterId,
+            ProbeTimeout = Options.ProbeTimeout,
+            Portals = Options.Portals,
+            Timings = Options.Timings,
+        });
+        m_nodes.Add(host);
+        return host;
+    }
+
+    public TestPlayer NewPlayer(string? strKey = null) => NewPlayerOn(Host.Port, strKey);
+
+    /// <summary>A player whose client logs in through the game port <paramref name="iPort"/> (any node's).</summary>
+    public TestPlayer NewPlayerOn(int iPort, string? strKey = null)
+    {
+        var p = new TestPlayer(this, strKey ?? PKDEF.DEFAULT_CONNECT_KEY, iPort);
         m_players.Add(p);
         return p;
     }
@@ -84,9 +143,9 @@ internal sealed class World : IAsyncDisposable
     public void Settle(int iMs = 100) => Pump.RunPending(TimeSpan.FromMilliseconds(iMs), Frame);
 
     /// <summary>A new guest through the whole login: id and password, challenge answered, in the lobby.</summary>
-    public TestPlayer NewGuestInLobby()
+    public TestPlayer NewGuestInLobby(int iPort = 0)
     {
-        TestPlayer p = NewPlayer();
+        TestPlayer p = iPort > 0 ? NewPlayerOn(iPort) : NewPlayer();
         p.StartNew();
         p.Expect(PKACT.SVCL_LobbyStart);
         return p;
@@ -100,18 +159,31 @@ internal sealed class World : IAsyncDisposable
         p.Send(PKACT.CLSV_WaitGame);
     }
 
+    /// <summary>Waits (without moving game time) until <paramref name="p"/> is the one waiting on the level.</summary>
+    public void WaitQueued(int iLevelId, TestPlayer p)
+    {
+        IGrainFactory grains = Host.Services.GetRequiredService<IGrainFactory>();
+        string strUser = p.LoginId.ToLowerInvariant();
+        // Off the pump: the call must not post its continuations to the loop this thread is running.
+        ILevelQueueGrain queue = grains.GetGrain<ILevelQueueGrain>(iLevelId);
+        WaitFor(() => Task.Run(queue.WaitingUser).WaitAsync(Pump.Safety).GetAwaiter().GetResult() == strUser,
+            p.LoginId + " waiting on " + iLevelId);
+    }
+
     /// <summary>Stops the node and starts a new one on the same folder.</summary>
     public async Task RestartAsync()
     {
         await Host.DisposeAsync();
-        Host = await TovrikServer.StartAsync(Options);
+        m_nodes[0] = await TovrikServer.StartAsync(Options);
     }
 
     public async ValueTask DisposeAsync()
     {
         foreach (TestPlayer p in m_players)
             Pump.Enter(() => p.Client?.Close());
-        await Host.DisposeAsync();
+        // The last node first: a first node stopping alone would wait on the others' probes.
+        for (int i = m_nodes.Count - 1; i >= 0; i--)
+            await m_nodes[i].DisposeAsync();
         Pump.Dispose();
         if (m_bOwnsFolder)
         {

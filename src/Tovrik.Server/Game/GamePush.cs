@@ -1,3 +1,5 @@
+using Orleans.Runtime;
+
 namespace Tovrik.Server.Game;
 
 /// <summary>
@@ -16,4 +18,7 @@ public sealed class GamePush
 
     /// <summary>The player's part in the match is over after these messages.</summary>
     [Id(3)] public bool Ended { get; init; }
+
+    /// <summary>The node the match lives on: when it is lost, so is the match.</summary>
+    [Id(4)] public SiloAddress? Silo { get; init; }
 }

@@ -1,4 +1,5 @@
 using Orleans.Concurrency;
+using Orleans.Runtime;
 
 namespace Tovrik.Server.Game;
 
@@ -8,6 +9,10 @@ public interface IGameObserver : IGrainObserver
 {
     [OneWay]
     void Push(GamePush push);
+
+    /// <summary>The waiting player was paired: the match <paramref name="match"/> starts on <paramref name="silo"/>.</summary>
+    [OneWay]
+    void Matched(Guid match, SiloAddress silo);
 
     /// <summary>A newer connection of the same account took over; this one is told why and closed.</summary>
     [OneWay]

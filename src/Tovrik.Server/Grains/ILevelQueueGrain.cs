@@ -6,8 +6,11 @@ namespace Tovrik.Server.Grains;
 public interface ILevelQueueGrain : IGrainWithIntegerKey
 {
     /// <summary>Pairs the player with one already waiting, else waits; after the wait the computer opponent comes in.</summary>
-    Task Wait(MatchTicket ticket);
+    Task<WaitOutcome> Wait(MatchTicket ticket);
 
     /// <summary>Takes the player out of the queue if that connection still waits here.</summary>
     Task Cancel(string strUserId, Guid session);
+
+    /// <summary>The login id of the player waiting, or null (for checks and tests).</summary>
+    Task<string?> WaitingUser();
 }

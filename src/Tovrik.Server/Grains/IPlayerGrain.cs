@@ -12,8 +12,12 @@ public interface IPlayerGrain : IGrainWithStringKey
     /// <summary>The account, or null when the id is unknown.</summary>
     Task<StoredUser?> GetAccount();
 
-    /// <summary>Makes <paramref name="session"/> the account's connection; an older one is told and closed.</summary>
-    Task Attach(Guid session, IGameObserver observer);
+    /// <summary>
+    /// Makes <paramref name="session"/> the account's connection; an older one is told and closed.
+    /// With <paramref name="bAgain"/> (the connection attaches again because the node of the
+    /// account's grain was lost) a connection that is no longer the newest is refused instead.
+    /// </summary>
+    Task<AttachOutcome> Attach(Guid session, IGameObserver observer, bool bAgain);
 
     Task Detach(Guid session);
 

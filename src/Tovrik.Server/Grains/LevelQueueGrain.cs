@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
+using Orleans.Runtime.Placement;
 using Tovrik.Server.Game;
 
 namespace Tovrik.Server.Grains;
@@ -6,30 +9,47 @@ namespace Tovrik.Server.Grains;
 /// One level's waiting queue. Two players waiting on the level are paired at once; a player left
 /// alone for the wait gets the computer opponent. At most one player waits at a time.
 /// </summary>
+/// <remarks>
+/// One queue per level in the whole cluster; it lives on the node of the player who woke it. A
+/// match is placed on the node of the player whose arrival started it (the one who came second,
+/// or the lone player), so a match lost with a node has lost at most one of its players' nodes.
+/// Each player is told the match's node before it starts.
+/// </remarks>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
 {
     private readonly GameRuntime m_runtime;
+    private readonly SiloAddress m_node;
+    private readonly ILogger<LevelQueueGrain> m_log;
     private MatchTicket? m_waiting;
     private IGrainTimer? m_timer;
 
-    public LevelQueueGrain(GameRuntime runtime) => m_runtime = runtime;
+    public LevelQueueGrain(GameRuntime runtime, ILocalSiloDetails local, ILogger<LevelQueueGrain> log)
+    {
+        m_runtime = runtime;
+        m_node = local.SiloAddress;
+        m_log = log;
+    }
 
     private int LevelId => (int)this.GetPrimaryKeyLong();
 
-    public async Task Wait(MatchTicket ticket)
+    public async Task<WaitOutcome> Wait(MatchTicket ticket)
     {
         if (m_waiting is { } other && other.UserId != ticket.UserId)
         {
             StopTimer();
             m_waiting = null;
-            await StartMatch([other, ticket]);
-            return;
+            var match = Guid.NewGuid();
+            other.Observer.Matched(match, ticket.Silo);
+            await StartMatch(match, [other, ticket]);
+            return new WaitOutcome { QueueSilo = m_node, Match = match, MatchSilo = ticket.Silo };
         }
         // A player who asks again (or from a new connection) keeps one place, with a new wait.
         StopTimer();
         m_waiting = ticket;
         m_timer = this.RegisterGrainTimer(OnWaitOver, ticket,
             new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(m_runtime.Timings.AiWait), Timeout.InfiniteTimeSpan));
+        return new WaitOutcome { QueueSilo = m_node };
     }
 
     public Task Cancel(string strUserId, Guid session)
@@ -42,17 +62,37 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
         return Task.CompletedTask;
     }
 
+    public Task<string?> WaitingUser() => Task.FromResult(m_waiting?.UserId);
+
     private async Task OnWaitOver(MatchTicket ticket, CancellationToken ct)
     {
         if (!ReferenceEquals(m_waiting, ticket))
             return;
         StopTimer();
         m_waiting = null;
-        await StartMatch([ticket]);
+        var match = Guid.NewGuid();
+        ticket.Observer.Matched(match, ticket.Silo);
+        await StartMatch(match, [ticket]);
     }
 
-    private Task StartMatch(MatchTicket[] players) =>
-        GrainFactory.GetGrain<IMatchGrain>(Guid.NewGuid()).Start(LevelId, players);
+    // On the node of the last ticket (a hint the placement honours while that node is in the cluster).
+    private async Task StartMatch(Guid match, MatchTicket[] players)
+    {
+        RequestContext.Set(IPlacementDirector.PlacementHintKey, players[^1].Silo);
+        try
+        {
+            await GrainFactory.GetGrain<IMatchGrain>(match).Start(LevelId, players);
+        }
+        catch (Exception e)
+        {
+            // The players were told the match's node; when it is declared dead they queue again.
+            m_log.LogWarning(e, "Level {Level}: match {Match} could not start", LevelId, match);
+        }
+        finally
+        {
+            RequestContext.Remove(IPlacementDirector.PlacementHintKey);
+        }
+    }
 
     private void StopTimer()
     {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using NUV_GamePK;
+using Orleans.Runtime;
 using Tovrik.Server.Game;
 using Tovrik.Server.Storage;
 
@@ -10,6 +12,7 @@ namespace Tovrik.Server.Grains;
 /// opening countdown, each question and its result) end when every player present has acted or
 /// their time is up; after the last question each player goes through finish, records and result
 /// at their own pace, each step bounded by its time-out. A player who leaves never holds up the other.
+/// A player whose node is declared dead has left.
 /// </summary>
 public sealed class MatchGrain : Grain, IMatchGrain
 {
@@ -42,6 +45,10 @@ public sealed class MatchGrain : Grain, IMatchGrain
     }
 
     private readonly GameRuntime m_runtime;
+    private readonly IClusterMembershipService m_membership;
+    private readonly SiloAddress m_node;
+    private readonly ILogger<MatchGrain> m_log;
+    private readonly CancellationTokenSource m_watch = new();
     private readonly Random m_rng;
     private LevelInfo m_level = null!;
     private List<MatchQuestion> m_questions = [];
@@ -53,9 +60,12 @@ public sealed class MatchGrain : Grain, IMatchGrain
     private IGrainTimer? m_phaseTimer;
     private IGrainTimer? m_aiTimer;
 
-    public MatchGrain(GameRuntime runtime)
+    public MatchGrain(GameRuntime runtime, IClusterMembershipService membership, ILocalSiloDetails local, ILogger<MatchGrain> log)
     {
         m_runtime = runtime;
+        m_node = local.SiloAddress;
+        m_membership = membership;
+        m_log = log;
         m_rng = runtime.NewRandom();
     }
 
@@ -88,6 +98,35 @@ public sealed class MatchGrain : Grain, IMatchGrain
                 Push(m_seats[i], EnterGame(m_seats[1 - i]));
         }
         SetPhaseTimer(T.Loading, OnLoadingOver);
+        _ = WatchNodes(m_watch.Token);
+        return Task.CompletedTask;
+    }
+
+    // Runs on the match's own scheduler: each snapshot (the current one first) is one turn of the grain.
+    private async Task WatchNodes(CancellationToken ct)
+    {
+        try
+        {
+            await foreach (ClusterMembershipSnapshot snapshot in m_membership.MembershipUpdates.WithCancellation(ct))
+            {
+                foreach (Seat s in m_seats)
+                {
+                    if (s.Active && snapshot.GetSiloStatus(s.Human!.Silo) == SiloStatus.Dead)
+                    {
+                        m_log.LogInformation("Match {Match}: the node of {User} is dead, the player has left", this.GetPrimaryKey(), s.Human.UserId);
+                        await Leave(s.Human.UserId);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        m_watch.Cancel();
         return Task.CompletedTask;
     }
 
@@ -285,10 +324,20 @@ public sealed class MatchGrain : Grain, IMatchGrain
             s.Stars = Scoring.Stars(s.Score, enemy.Score, m_iScoreMax);
             s.Reward = Scoring.Reward(m_level, s.Stars);
             IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
-            if (s.Stars > 0)
-                await player.RecordPassed(ResultRow(s, enemy));
-            if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
-                s.NextLevel = I(m_level.NextLevelId);
+            try
+            {
+                if (s.Stars > 0)
+                    await player.RecordPassed(ResultRow(s, enemy));
+                if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
+                    s.NextLevel = I(m_level.NextLevelId);
+            }
+            catch (Exception e)
+            {
+                // The account is out of reach (its node is being lost): that player is not shown a result
+                // that was not stored, and the other goes on.
+                m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", this.GetPrimaryKey(), s.Human.UserId);
+                DropSeat(s);
+            }
         }
         foreach (Seat s in m_seats)
         {
@@ -446,6 +495,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
         if (m_seats.Any(s => s.Active))
             return false;
         m_phase = Phase.Over;
+        m_watch.Cancel();
         StopPhaseTimer();
         m_aiTimer?.Dispose();
         m_aiTimer = null;
@@ -461,7 +511,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
     {
         if (s.Human is null || s.Gone)
             return;
-        s.Human.Observer.Push(new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded });
+        s.Human.Observer.Push(new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node });
     }
 
     private void SetPhaseTimer(int iMs, Func<Task> fnOnDue)

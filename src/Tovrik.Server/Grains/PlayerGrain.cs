@@ -1,17 +1,24 @@
 using Microsoft.Extensions.Logging;
 using NUV_GamePK;
+using Orleans.Runtime;
 using Tovrik.Server.Game;
 using Tovrik.Server.Storage;
 
 namespace Tovrik.Server.Grains;
 
 /// <summary>An account and its progress, loaded from the store on first use; every change is written through.</summary>
+/// <remarks>
+/// Placed on the node of the connection that first uses it, so a node that dies takes only the
+/// accounts of its own players with it (and those reload from the store on their next login).
+/// </remarks>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PlayerGrain : Grain, IPlayerGrain
 {
     /// <summary>Character level: one more for every this many levels passed.</summary>
     public const int LEVELS_PER_CHAR_LEVEL = 3;
 
     private readonly IGameStore m_store;
+    private readonly SiloAddress m_node;
     private readonly GameRuntime m_runtime;
     private readonly ILogger<PlayerGrain> m_log;
     private StoredUser? m_user;
@@ -19,9 +26,10 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
     private Guid m_session;
     private IGameObserver? m_observer;
 
-    public PlayerGrain(IGameStore store, GameRuntime runtime, ILogger<PlayerGrain> log)
+    public PlayerGrain(IGameStore store, GameRuntime runtime, ILocalSiloDetails local, ILogger<PlayerGrain> log)
     {
         m_store = store;
+        m_node = local.SiloAddress;
         m_runtime = runtime;
         m_log = log;
     }
@@ -49,16 +57,18 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
         return m_progress;
     }
 
-    public Task Attach(Guid session, IGameObserver observer)
+    public Task<AttachOutcome> Attach(Guid session, IGameObserver observer, bool bAgain)
     {
         if (m_observer is not null && m_session != session)
         {
+            if (bAgain)
+                return Task.FromResult(new AttachOutcome { Accepted = false, Silo = m_node });
             m_log.LogInformation("{User}: a newer login replaces connection {Session}", UserId, m_session);
             m_observer.Kick(PKDEF.ERR_DuplicateLogin, ServerTexts.DuplicateLogin);
         }
         m_session = session;
         m_observer = observer;
-        return Task.CompletedTask;
+        return Task.FromResult(new AttachOutcome { Accepted = true, Silo = m_node });
     }
 
     public Task Detach(Guid session)

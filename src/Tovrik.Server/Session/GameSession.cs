@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using NUV_GamePK;
+using Orleans.Runtime;
+using Tovrik.Server.Cluster;
 using Tovrik.Server.Game;
 using Tovrik.Server.Grains;
 using Tovrik.Server.Storage;
@@ -15,6 +17,11 @@ namespace Tovrik.Server.Session;
 /// and the match's pushes into messages. Received messages, pushes and the connection's end all
 /// pass through one queue, so everything this connection sends keeps its order.
 /// </summary>
+/// <remarks>
+/// The account, the queue and the match it talks to may live on other nodes. The connection knows
+/// each one's node; when that node is declared dead it attaches again, queues again, or ends the
+/// lost match for the player with a message and the lobby.
+/// </remarks>
 internal sealed class GameSession : IGameObserver
 {
     public const int CHALLENGE_LENGTH = 8;
@@ -28,6 +35,8 @@ internal sealed class GameSession : IGameObserver
     private sealed record Received(WireMsg Msg) : Work;
     private sealed record Pushed(GamePush Push) : Work;
     private sealed record Kicked(int Code, string Text) : Work;
+    private sealed record Paired(Guid Match, SiloAddress Silo) : Work;
+    private sealed record NodeLost(SiloAddress Silo) : Work;
     private sealed record Disconnected : Work;
 
     // Pushes of one match, put back in order.
@@ -39,12 +48,14 @@ internal sealed class GameSession : IGameObserver
 
     private readonly GameSocketHub m_hub;
     private readonly IGrainFactory m_grains;
+    private readonly SiloWatch m_nodes;
     private readonly ServerSettings m_settings;
     private readonly int m_iSocketId;
     private readonly Channel<Work> m_work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TYLMQMessage m_send = new();
     private readonly MessageBudget m_budget;
     private readonly Dictionary<Guid, MatchStream> m_dic_Streams = [];
+    private readonly HashSet<Guid> m_hs_Ignored = [];
     private readonly Guid m_session = Guid.NewGuid();
     private volatile bool m_bRefusing;
     private State m_state = State.Connected;
@@ -58,11 +69,16 @@ internal sealed class GameSession : IGameObserver
     private int m_iJoinedLevel;
     private int m_iWaitLevel;
     private Guid m_match;
+    private SiloAddress? m_playerSilo;
+    private SiloAddress? m_queueSilo;
+    private SiloAddress? m_pairedSilo;
+    private SiloAddress? m_matchSilo;
 
-    public GameSession(GameSocketHub hub, IGrainFactory grains, ServerSettings settings, int iSocketId)
+    public GameSession(GameSocketHub hub, IGrainFactory grains, SiloWatch nodes, ServerSettings settings, int iSocketId)
     {
         m_hub = hub;
         m_grains = grains;
+        m_nodes = nodes;
         m_settings = settings;
         m_iSocketId = iSocketId;
         m_budget = new MessageBudget(settings.MessagesPerSecond, settings.MessageBurst);
@@ -98,6 +114,11 @@ internal sealed class GameSession : IGameObserver
 
     public void Kick(int iCode, string strText) => m_work.Writer.TryWrite(new Kicked(iCode, strText));
 
+    public void Matched(Guid match, SiloAddress silo) => m_work.Writer.TryWrite(new Paired(match, silo));
+
+    /// <summary>From the node's membership watch: <paramref name="silo"/> is declared dead.</summary>
+    public void SiloLost(SiloAddress silo) => m_work.Writer.TryWrite(new NodeLost(silo));
+
     private async Task RunAsync()
     {
         await foreach (Work work in m_work.Reader.ReadAllAsync())
@@ -116,6 +137,14 @@ internal sealed class GameSession : IGameObserver
                         Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [k.Text]);
                         Send(PKLOBBY.YLMQ_SOCKETERROR, [k.Code], [k.Text]);
                         Close();
+                        break;
+                    case Paired p when m_state == State.Lobby && m_iWaitLevel > 0 && !InMatch:
+                        m_pairedSilo = p.Silo;
+                        if (m_nodes.IsDead(p.Silo))
+                            await Queue(m_iWaitLevel);
+                        break;
+                    case NodeLost n when m_state == State.Lobby && !m_bRefusing:
+                        await OnNodeLost(n.Silo);
                         break;
                     case Disconnected:
                         m_state = State.Closed;
@@ -145,13 +174,30 @@ internal sealed class GameSession : IGameObserver
                 await NewGuest();
                 return;
             case State.Connected when msg.Act == PKACT.CLSV_ConnectGuest:
-                await LoginGuest(msg.Strs.Length > 0 ? msg.Strs[0] : "");
+                try
+                {
+                    await LoginGuest(msg.Strs.Length > 0 ? msg.Strs[0] : "");
+                }
+                catch (Exception e)
+                {
+                    // The account is out of reach for now (its node is being lost): the client logs in again.
+                    m_hub.Log.LogWarning("Connection {Socket}: login failed: {Error}", m_iSocketId, e.Message);
+                    Close();
+                }
                 return;
             case State.Connected:
                 Refuse("before login");
                 return;
             case State.Challenge when msg.Act == PKLOBBY.CLDP_CheckKey:
-                await CheckKey(msg.Chars);
+                try
+                {
+                    await CheckKey(msg.Chars);
+                }
+                catch (Exception e)
+                {
+                    m_hub.Log.LogWarning("Connection {Socket}: login failed: {Error}", m_iSocketId, e.Message);
+                    Close();
+                }
                 return;
             case State.Challenge when msg.Act is PKLOBBY.CLDP_NetQuality or PKLOBBY.CLDP_ExceptionReport:
                 await Lobby(msg);
@@ -234,7 +280,8 @@ internal sealed class GameSession : IGameObserver
             return;
         }
         m_selfRef = m_grains.CreateObjectReference<IGameObserver>(this);
-        await m_player!.Attach(m_session, m_selfRef);
+        AttachOutcome attached = await m_player!.Attach(m_session, m_selfRef, false);
+        m_playerSilo = attached.Silo;
         StoredUser user = (await m_player.GetAccount())!;
         m_state = State.Lobby;
         Send(PKACT.SVCL_CharInfo, [user.Avatar, user.CharLevel], [user.Nickname]);
@@ -338,7 +385,9 @@ internal sealed class GameSession : IGameObserver
     {
         StoredUser user = (await m_player!.GetAccount())!;
         m_iWaitLevel = iLevelId;
-        await m_grains.GetGrain<ILevelQueueGrain>(iLevelId).Wait(new MatchTicket
+        m_queueSilo = null;
+        m_pairedSilo = null;
+        WaitOutcome outcome = await m_grains.GetGrain<ILevelQueueGrain>(iLevelId).Wait(new MatchTicket
         {
             UserId = m_strUserId,
             SessionId = m_session,
@@ -346,7 +395,50 @@ internal sealed class GameSession : IGameObserver
             Avatar = user.Avatar,
             CharLevel = user.CharLevel,
             Observer = m_selfRef!,
+            Silo = m_nodes.LocalSilo,
         });
+        if (m_iWaitLevel != iLevelId || InMatch)
+            return;
+        m_queueSilo = outcome.QueueSilo;
+        m_pairedSilo ??= outcome.MatchSilo;
+    }
+
+    // What this connection held on a dead node: the account (attach again), the queue or a match not
+    // yet entered (queue again), or the match itself (over: the player is told and goes to the lobby).
+    private async Task OnNodeLost(SiloAddress silo)
+    {
+        if (silo.Equals(m_playerSilo))
+        {
+            AttachOutcome? attached = null;
+            try
+            {
+                attached = await m_player!.Attach(m_session, m_selfRef!, true);
+            }
+            catch (Exception e)
+            {
+                m_hub.Log.LogWarning("Connection {Socket}: could not attach again: {Error}", m_iSocketId, e.Message);
+            }
+            if (attached is { Accepted: false })
+            {
+                Kick(PKDEF.ERR_DuplicateLogin, ServerTexts.DuplicateLogin);
+                return;
+            }
+            m_playerSilo = attached?.Silo;
+        }
+        if (InMatch && silo.Equals(m_matchSilo))
+        {
+            m_hub.Log.LogInformation("Connection {Socket}: match {Match} was lost with its node", m_iSocketId, m_match);
+            LeaveMatch();
+            // The lobby first: it closes any dialog, and the notice then stays on screen.
+            Send(PKACT.SVCL_LobbyStart);
+            Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [ServerTexts.MatchLost]);
+            return;
+        }
+        if (!InMatch && m_iWaitLevel > 0 && (silo.Equals(m_pairedSilo) || (m_pairedSilo is null && silo.Equals(m_queueSilo))))
+        {
+            m_hub.Log.LogInformation("Connection {Socket}: the wait on level {Level} was lost with its node, queued again", m_iSocketId, m_iWaitLevel);
+            await Queue(m_iWaitLevel);
+        }
     }
 
     private async Task GameCommand(int iCommand, int iArg)
@@ -380,6 +472,7 @@ internal sealed class GameSession : IGameObserver
     {
         m_dic_Streams.Remove(m_match);
         m_match = Guid.Empty;
+        m_matchSilo = null;
     }
 
     private void OnPush(GamePush push)
@@ -402,11 +495,24 @@ internal sealed class GameSession : IGameObserver
 
     private void Deliver(GamePush push)
     {
+        if (push.Seq == 0 && InMatch && push.MatchId != m_match)
+        {
+            // A second match for one wait (queued again while a pairing was on its way): only the first is played.
+            m_hs_Ignored.Add(push.MatchId);
+            _ = CleanUpStep(m_grains.GetGrain<IMatchGrain>(push.MatchId).Leave(m_strUserId));
+        }
+        if (m_hs_Ignored.Contains(push.MatchId))
+            return;
         if (push.Seq == 0)
         {
             // The first push of a match carries SVCL_EnterGame: the wait is over.
             m_match = push.MatchId;
+            m_matchSilo = push.Silo;
             m_iWaitLevel = 0;
+            m_queueSilo = null;
+            m_pairedSilo = null;
+            if (m_nodes.IsDead(push.Silo))
+                SiloLost(push.Silo!);
         }
         foreach (WireMsg msg in push.Msgs)
             Send(msg);
@@ -414,25 +520,28 @@ internal sealed class GameSession : IGameObserver
             LeaveMatch();
     }
 
+    // Each step on its own: one grain out of reach (its node lost) does not keep the others from hearing.
     private async Task CleanUp()
+    {
+        if (m_iWaitLevel > 0)
+            await CleanUpStep(m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session));
+        if (InMatch)
+            await CleanUpStep(m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId));
+        if (m_player is not null)
+            await CleanUpStep(m_player.Detach(m_session));
+        if (m_selfRef is not null)
+            m_grains.DeleteObjectReference<IGameObserver>(m_selfRef);
+    }
+
+    private async Task CleanUpStep(Task step)
     {
         try
         {
-            if (m_iWaitLevel > 0)
-                await m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session);
-            if (InMatch)
-                await m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId);
-            if (m_player is not null)
-                await m_player.Detach(m_session);
+            await step;
         }
         catch (Exception e)
         {
-            m_hub.Log.LogWarning(e, "Connection {Socket}: clean-up failed", m_iSocketId);
-        }
-        finally
-        {
-            if (m_selfRef is not null)
-                m_grains.DeleteObjectReference<IGameObserver>(m_selfRef);
+            m_hub.Log.LogWarning("Connection {Socket}: clean-up step failed: {Error}", m_iSocketId, e.Message);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
+using Orleans.Runtime;
 using Yorlan3;
 using YLS_WebSocket;
 
@@ -8,7 +9,7 @@ namespace Tovrik.Server.Session;
 /// <summary>
 /// The handler of the node's connection manager: one <see cref="GameSession"/> per open websocket,
 /// created at its connect notice and ended at its disconnect notice. Only this node's connections
-/// are held here; players and matches live in grains.
+/// are held here; players and matches live in grains, on any node of the cluster.
 /// </summary>
 internal sealed class GameSocketHub : IYLMsgHandler
 {
@@ -25,6 +26,13 @@ internal sealed class GameSocketHub : IYLMsgHandler
     }
 
     public int SessionCount => m_dic_Sessions.Count;
+
+    /// <summary>A node of the cluster is dead: every connection of this node checks what it held there.</summary>
+    public void OnSiloDied(SiloAddress silo)
+    {
+        foreach (GameSession session in m_dic_Sessions.Values)
+            session.SiloLost(silo);
+    }
 
     /// <summary>Called before the socket's connect notice, so the session can close its socket gently.</summary>
     public void Register(CYLWebSocket ws) => m_dic_Sockets[ws.id] = ws;

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Security;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Headers;
 using Microsoft.AspNetCore.StaticFiles;
@@ -12,7 +14,8 @@ namespace Tovrik.Server.Site;
 /// HTTP GET of the update-site folder under "/$web/": files only (no listing), nothing outside the
 /// folder (no "..", no link out of it), the query ignored, validators on every answer. An XML file
 /// gets the server's own address written over the <c>{tvk:site}</c>, <c>{tvk:host}</c> and
-/// <c>{tvk:port}</c> tokens, and its validators follow the bytes actually served.
+/// <c>{tvk:port}</c> tokens, and its validators follow the bytes actually served. A <c>Portal</c>
+/// element naming the host token is written once per portal of the list, so every node is named.
 /// </summary>
 internal sealed class UpdateSite
 {
@@ -20,14 +23,26 @@ internal sealed class UpdateSite
 
     private static readonly FileExtensionContentTypeProvider s_types = CreateTypes();
 
+    public const string SITE_TOKEN = "{tvk:site}";
+    public const string HOST_TOKEN = "{tvk:host}";
+    public const string PORT_TOKEN = "{tvk:port}";
+
+    // A whole empty Portal element that names the host token, as the content builder writes it.
+    private static readonly Regex s_portalElement = new(@"<Portal\b[^<>]*\{tvk:host\}[^<>]*/>", RegexOptions.CultureInvariant);
+
     private readonly string m_strRoot;
-    private readonly IReadOnlyList<KeyValuePair<string, string>> m_tokens;
+    private readonly string m_strSiteUrl;
+    private readonly IReadOnlyList<Portal> m_portals;
     private readonly DateTimeOffset m_valuesSince;
 
-    public UpdateSite(string strWebFolder, IReadOnlyList<KeyValuePair<string, string>> tokens, DateTimeOffset valuesSince)
+    /// <param name="portals">The portal list; the first entry also stands for the host and port tokens outside a Portal element.</param>
+    public UpdateSite(string strWebFolder, string strSiteUrl, IReadOnlyList<Portal> portals, DateTimeOffset valuesSince)
     {
+        if (portals.Count == 0)
+            throw new ArgumentException("UpdateSite == the portal list is empty");
         m_strRoot = Path.GetFullPath(strWebFolder);
-        m_tokens = tokens;
+        m_strSiteUrl = strSiteUrl;
+        m_portals = portals;
         // Whole seconds, as HTTP dates carry them.
         m_valuesSince = DateTimeOffset.FromUnixTimeSeconds(valuesSince.ToUnixTimeSeconds());
     }
@@ -124,9 +139,27 @@ internal sealed class UpdateSite
     private byte[] Substitute(byte[] raw)
     {
         string strText = Encoding.UTF8.GetString(raw);
-        string strOut = strText;
-        foreach (KeyValuePair<string, string> t in m_tokens)
-            strOut = strOut.Replace(t.Key, t.Value, StringComparison.Ordinal);
-        return ReferenceEquals(strOut, strText) || strOut == strText ? raw : Encoding.UTF8.GetBytes(strOut);
+        if (!strText.Contains("{tvk:", StringComparison.Ordinal))
+            return raw;
+        string strOut = s_portalElement.Replace(strText, m =>
+            string.Concat(m_portals.Select((p, i) => (i > 0 ? Separator(strText, m.Index) : "") + Tokens(m.Value, p))));
+        return Encoding.UTF8.GetBytes(Tokens(strOut, m_portals[0]));
+    }
+
+    private string Tokens(string strText, Portal portal) => strText
+        .Replace(SITE_TOKEN, SecurityElement.Escape(m_strSiteUrl), StringComparison.Ordinal)
+        .Replace(HOST_TOKEN, SecurityElement.Escape(portal.Host), StringComparison.Ordinal)
+        .Replace(PORT_TOKEN, portal.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    // Repeated elements keep the layout of the original: its line break and indent when it stood on a line of its own.
+    private static string Separator(string strText, int iElement)
+    {
+        int iBreak = iElement > 0 ? strText.LastIndexOf('\n', iElement - 1) : -1;
+        if (iBreak < 0)
+            return "";
+        if (iBreak > 0 && strText[iBreak - 1] == '\r')
+            iBreak--;
+        string strSep = strText[iBreak..iElement];
+        return string.IsNullOrWhiteSpace(strSep) ? strSep : "";
     }
 }

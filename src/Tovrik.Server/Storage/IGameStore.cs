@@ -10,6 +10,9 @@ namespace Tovrik.Server.Storage;
 /// <remarks>Implementations are safe for concurrent use from any grain.</remarks>
 public interface IGameStore : IAsyncDisposable
 {
+    /// <summary>Where the data is, for a person to read (no secret in it).</summary>
+    string Description { get; }
+
     /// <summary>Creates the tables when missing and replaces the level and question tables with <paramref name="content"/>.</summary>
     Task InitializeAsync(PKContentTables content, CancellationToken ct);
 

@@ -26,8 +26,6 @@ public sealed class SqliteGameStore : IGameStore
         "question_id", "group_id1", "group_id2", "group_id3", "text", "img", "sound", "answer", "answer_zh",
     ];
 
-    private static readonly string s_strQrCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qr{i:00}"));
-    private static readonly string s_strQiCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qi{i:00}"));
 
     private readonly string m_strConnection;
 
@@ -48,6 +46,8 @@ public sealed class SqliteGameStore : IGameStore
 
     public string DatabasePath { get; }
 
+    public string Description => "sqlite " + DatabasePath;
+
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
     {
         var conn = new SqliteConnection(m_strConnection);
@@ -63,9 +63,6 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection conn = await OpenAsync(ct);
         await ExecAsync(conn, "PRAGMA journal_mode=WAL;", ct);
-        string strUserGameCols = string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qr{i:00} INTEGER NOT NULL DEFAULT 0"))
-            + ", info TEXT NOT NULL DEFAULT '', "
-            + string.Join(", ", Enumerable.Range(1, PKDB_UserGame.QuestionSlots).Select(i => $"qi{i:00} TEXT NOT NULL DEFAULT ''"));
         await ExecAsync(conn, $"""
             CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS users (
@@ -74,7 +71,7 @@ public sealed class SqliteGameStore : IGameStore
             CREATE TABLE IF NOT EXISTS user_games (
                 user_id TEXT NOT NULL REFERENCES users(user_id), level_id INTEGER NOT NULL,
                 score INTEGER NOT NULL, stars INTEGER NOT NULL, reward INTEGER NOT NULL, score_enemy INTEGER NOT NULL,
-                {strUserGameCols}, updated TEXT NOT NULL,
+                {UserGameColumns.Declaration}, updated TEXT NOT NULL,
                 PRIMARY KEY (user_id, level_id));
             CREATE TABLE IF NOT EXISTS user_settings (user_id TEXT PRIMARY KEY REFERENCES users(user_id), settings TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS exception_reports (
@@ -182,27 +179,12 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection conn = await OpenAsync();
         using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = $"SELECT level_id, score, stars, reward, score_enemy, {s_strQrCols}, info, {s_strQiCols} FROM user_games WHERE user_id = $id ORDER BY level_id";
+        cmd.CommandText = $"SELECT {UserGameColumns.Select} FROM user_games WHERE user_id = $id ORDER BY level_id";
         cmd.Parameters.AddWithValue("$id", strUserId);
         var rows = new List<StoredUserGame>();
         await using SqliteDataReader r = await cmd.ExecuteReaderAsync();
-        const int QrStart = 5;
-        const int InfoCol = QrStart + PKDB_UserGame.QuestionSlots;
         while (await r.ReadAsync())
-        {
-            rows.Add(new StoredUserGame
-            {
-                UserId = strUserId,
-                LevelId = r.GetInt32(0),
-                Score = r.GetInt32(1),
-                Stars = r.GetInt32(2),
-                Reward = r.GetInt32(3),
-                ScoreEnemy = r.GetInt32(4),
-                Results = Enumerable.Range(QrStart, PKDB_UserGame.QuestionSlots).Select(r.GetInt32).ToArray(),
-                Info = r.GetString(InfoCol),
-                Items = Enumerable.Range(InfoCol + 1, PKDB_UserGame.QuestionSlots).Select(r.GetString).ToArray(),
-            });
-        }
+            rows.Add(UserGameColumns.Read(r, strUserId));
         return rows;
     }
 
@@ -211,7 +193,7 @@ public sealed class SqliteGameStore : IGameStore
         await using SqliteConnection conn = await OpenAsync();
         using SqliteCommand cmd = conn.CreateCommand();
         var names = new StringBuilder("user_id, level_id, score, stars, reward, score_enemy, ")
-            .Append(s_strQrCols).Append(", info, ").Append(s_strQiCols).Append(", updated");
+            .Append(UserGameColumns.Qr).Append(", info, ").Append(UserGameColumns.Qi).Append(", updated");
         var values = new StringBuilder("$user, $level, $score, $stars, $reward, $enemy");
         cmd.Parameters.AddWithValue("$user", row.UserId);
         cmd.Parameters.AddWithValue("$level", row.LevelId);
