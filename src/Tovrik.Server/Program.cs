@@ -42,7 +42,7 @@ public static class Program
             stop.Cancel();
         });
         await using TovrikServerHost host = await TovrikServer.StartAsync(options, stop.Token);
-        // SIGTERM (a service manager's stop) stops the host: then this node leaves its cluster gracefully too.
+        // Whatever else stops the host ends the program too.
         using CancellationTokenRegistration onStopping = host.Stopping.Register(stop.Cancel);
         Console.WriteLine("Tovrik server: update site " + host.SiteUrl + "  game " + host.GameUrl + "  storage " + host.Storage + "  node " + host.Node);
         Console.WriteLine("Press Ctrl+C to stop.");
