@@ -29,6 +29,7 @@ public class GlobalCanvas : Component
     public ModulePanelNetworkQuality? moduleNetworkQuality;
     public ModulePanelLoading? m_Loading;
     public ModulePanelShowLoading? m_ModuleShowLoading;
+    private MouseEventHandler.CallbackFunction? m_fnDialogConfirm;
 
     public bool isInitialed => m_bInitialed;
 
@@ -50,7 +51,9 @@ public class GlobalCanvas : Component
     {
         if (m_ehDialogConfirm is null)
             return;
-        m_ehDialogConfirm.AddEventListener(MouseEvent.CLICK, iFunc == 1 ? OnConfirmUpdate : OnConfirmExit, 0, 0);
+        // The handler keeps one click callback, a new one replacing the old: the canvas chains its listeners into it.
+        m_fnDialogConfirm += iFunc == 1 ? OnConfirmUpdate : OnConfirmExit;
+        m_ehDialogConfirm.AddEventListener(MouseEvent.CLICK, m_fnDialogConfirm, 0, 0);
     }
 
     /// <returns>The child of the canvas with that name; null when there is none.</returns>

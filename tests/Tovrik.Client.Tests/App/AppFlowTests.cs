@@ -158,6 +158,24 @@ public sealed class AppFlowTests
         canvas.HideDialog();
     }
 
+    [Theory]
+    [InlineData(new[] { 1 }, false)]
+    [InlineData(new[] { 1, 2 }, true)]
+    [InlineData(new[] { 2, 1 }, true)]    // the exit listener stays: listeners accumulate
+    [InlineData(new[] { 0, 1, 1 }, true)]
+    public void The_confirm_dialogs_listeners_accumulate(int[] ary_iFuncs, bool bQuits)
+    {
+        using var w = new AppWorld(bBoot: false);
+        GlobalCanvas canvas = w.Canvas;
+
+        foreach (int iFunc in ary_iFuncs)
+            canvas.SetDialogListener(iFunc);
+        canvas.ShowDialog("Quit the game?");
+        canvas.m_ehDialogConfirm!.SceneObject.GetComponent<Button>()!.Click();
+
+        Assert.Equal(bQuits, w.Loop.QuitRequested);
+    }
+
     [Fact]
     public async Task The_language_switch_relabels_every_shown_text_at_once_and_keeps_the_choice()
     {
