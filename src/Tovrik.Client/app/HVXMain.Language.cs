@@ -46,7 +46,7 @@ public partial class HVXMain
         GLOBAL_FUNC.SetLocalSetting(GLOBAL.LanguageKey, strName);
         GLOBAL.CurrLanguage = strName;
         GetAppointLanguageXML(strName, element);
-        Relabel(before, ShownTexts());
+        Dictionary<string, string> relabelled = Relabel(before, ShownTexts());
 
         if (m_stageNow is { } stage)
         {
@@ -55,7 +55,7 @@ public partial class HVXMain
                 SetMultilingualToScene(stage);
         }
         SetMultilingualToPrefab(m_globalCanvas?.moduleDialog);
-        RenewStatusText();
+        RenewStatusText(relabelled);
         LanguageChanged?.Invoke();
         return true;
     }
@@ -81,7 +81,8 @@ public partial class HVXMain
     }
 
     // A text that shows the old language's text of an identity gets the new language's text of it.
-    private static void Relabel(Dictionary<string, string> before, Dictionary<string, string> after)
+    // Returns the old texts with their new ones.
+    private static Dictionary<string, string> Relabel(Dictionary<string, string> before, Dictionary<string, string> after)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (strKey, strOld) in before)
@@ -90,7 +91,7 @@ public partial class HVXMain
                 map.TryAdd(strOld, strNew);
         }
         if (map.Count == 0 || EngineLoop.Current is not { } loop)
-            return;
+            return map;
         var texts = new List<Text>();
         foreach (Scene scene in loop.Scenes.Scenes.Prepend(loop.Scenes.KeepScene))
         {
@@ -104,5 +105,6 @@ public partial class HVXMain
                 }
             }
         }
+        return map;
     }
 }

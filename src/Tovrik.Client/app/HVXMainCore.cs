@@ -221,8 +221,17 @@ public partial class HVXMainCore : CDVMain
         return strStatus;
     }
 
-    /// <summary>The current status line again, in the current language.</summary>
-    protected void RenewStatusText() => LoadingPanel?.SetLoadingShowContent(StatusText(m_strStatus));
+    /// <summary>
+    /// The current status line again, in the current language. A line that is a text of the old
+    /// language (a message the boot stopped with) becomes that text of the new one.
+    /// </summary>
+    /// <param name="relabelled">Texts of the old language with the same texts of the new one.</param>
+    protected void RenewStatusText(IReadOnlyDictionary<string, string> relabelled)
+    {
+        if (relabelled.TryGetValue(m_strStatus, out string? strNew))
+            m_strStatus = strNew;
+        LoadingPanel?.SetLoadingShowContent(StatusText(m_strStatus));
+    }
 
     internal static void Error(string strText)
     {

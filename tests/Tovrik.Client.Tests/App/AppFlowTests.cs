@@ -220,6 +220,24 @@ public sealed class AppFlowTests
     }
 
     [Fact]
+    public async Task A_status_line_that_is_a_text_of_the_language_file_follows_the_switch()
+    {
+        await using var app = await BootedApp.StartAsync();
+        app.Boot();
+        HVXMain main = app.W.Main;
+        const string Status = "/GlobalCanvas/Panel_Loading/Text_Help";
+
+        // As a boot that stops on Update.xml leaves its message text.
+        main.SetStatusText(LANGUAGE.GetString(StringList.Sys_Disconnect));
+        Assert.Equal("Connection lost.", TextOf(Status));
+
+        Assert.True(main.SwitchLanguage());
+        Assert.Equal("连接断开了。", TextOf(Status));
+        Assert.True(main.SwitchLanguage());
+        Assert.Equal("Connection lost.", TextOf(Status));
+    }
+
+    [Fact]
     public async Task The_language_button_waits_for_a_file_with_two_languages()
     {
         await using var app = await BootedApp.StartAsync(BootedApp.Multilingual().Replace("<Language Name=\"zh-CN\"", "<Other Name=\"zh-CN\"").Replace("</Language></LanguageType>", "</Other></LanguageType>"));
