@@ -47,7 +47,7 @@ public sealed class TestStageLoader : CDVStageLoader
 internal sealed class AppWorld : IDisposable
 {
     private readonly TempFolder m_dir = new();
-    private readonly List<string> m_lines = [];
+    private readonly Network.TracedLines m_lines;
     private readonly SynchronizationContext? m_previous;
 
     public ManualClock Clock { get; } = new();
@@ -64,7 +64,7 @@ internal sealed class AppWorld : IDisposable
         Func<Uri, bool>? urlOpener = null)
     {
         Reset();
-        DOVANTH.Traced += OnTraced;
+        m_lines = new Network.TracedLines();
         if (strGateway is not null)
             CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strGateway });
         StageGamePK.Entered = 0;
@@ -102,20 +102,7 @@ internal sealed class AppWorld : IDisposable
         }
     }
 
-    private void OnTraced(string strLine)
-    {
-        lock (m_lines)
-            m_lines.Add(strLine);
-    }
-
-    public string[] Lines
-    {
-        get
-        {
-            lock (m_lines)
-                return [.. m_lines];
-        }
-    }
+    public string[] Lines => m_lines.All;
 
     /// <summary>The loading panel's status lines so far.</summary>
     public string[] Status => Lines.Where(l => l.StartsWith(StatusPrefix, StringComparison.Ordinal)).Select(l => l[StatusPrefix.Length..]).ToArray();

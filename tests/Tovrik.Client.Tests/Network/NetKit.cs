@@ -213,7 +213,7 @@ internal sealed class NetWorld : IDisposable
 
     private readonly TempFolder m_dir = new();
     private readonly SynchronizationContext? m_previous;
-    private readonly List<string> m_lines = [];
+    private readonly TracedLines m_lines;
 
     public NetPeer Peer { get; }
     public ManualClock Clock { get; } = new();
@@ -227,7 +227,7 @@ internal sealed class NetWorld : IDisposable
     {
         Peer = peer;
         DOVANTH.ResetForTests();
-        DOVANTH.Traced += OnTraced;
+        m_lines = new TracedLines();
         Loop = new EngineLoop(new EngineLoopOptions { Clock = Clock, DataPath = m_dir.Root, TargetFrameRate = 0 });
         Loop.LogExceptionsToStandardError = false;
         m_previous = SynchronizationContext.Current;
@@ -245,20 +245,7 @@ internal sealed class NetWorld : IDisposable
         Main.Net = Net;
     }
 
-    private void OnTraced(string strLine)
-    {
-        lock (m_lines)
-            m_lines.Add(strLine);
-    }
-
-    public string[] Lines
-    {
-        get
-        {
-            lock (m_lines)
-                return [.. m_lines];
-        }
-    }
+    public string[] Lines => m_lines.All;
 
     /// <summary>Steps frames (no clock time passes) until <paramref name="done"/> holds, waiting for I/O between them.</summary>
     public void StepUntil(Func<bool> done)
@@ -299,5 +286,29 @@ internal sealed class NetWorld : IDisposable
         Loop.Dispose();
         DOVANTH.ResetForTests();
         m_dir.Dispose();
+    }
+}
+
+/// <summary>Every line given to the framework's trace and log from its making until the framework is reset.</summary>
+internal sealed class TracedLines
+{
+    private readonly List<string> m_lines = [];
+
+    public TracedLines() => DOVANTH.Traced += Add;
+
+    // Lines come from I/O threads too.
+    private void Add(string strLine)
+    {
+        lock (m_lines)
+            m_lines.Add(strLine);
+    }
+
+    public string[] All
+    {
+        get
+        {
+            lock (m_lines)
+                return [.. m_lines];
+        }
     }
 }

@@ -377,7 +377,7 @@ public sealed class NetworkFacadeTests
 /// <summary>An initialised facade on a detached object, for what needs no connection.</summary>
 internal sealed class OfflineNet : IDisposable
 {
-    private readonly List<string> m_lines = [];
+    private readonly TracedLines m_lines;
 
     public TestNetwork Net { get; }
     public TestStageHost Host { get; } = new();
@@ -385,26 +385,13 @@ internal sealed class OfflineNet : IDisposable
     public OfflineNet()
     {
         DOVANTH.ResetForTests();
-        DOVANTH.Traced += OnTraced;
+        m_lines = new TracedLines();
         Net = Tovrik.Engine.SceneObject.CreateDetached("NetworkSystem").AddComponent<TestNetwork>();
         Net.m_stageHost = Host;
         Net.Init(10000, "portal-key-for-facade-tests", NetPeer.DispatchKey, 30100, 16030, TPortalSelect.Fastest, 65001, false);
     }
 
-    private void OnTraced(string s)
-    {
-        lock (m_lines)
-            m_lines.Add(s);
-    }
-
-    public string[] Lines
-    {
-        get
-        {
-            lock (m_lines)
-                return [.. m_lines];
-        }
-    }
+    public string[] Lines => m_lines.All;
 
     public static TYLMQMessage Item(int iAct)
     {
