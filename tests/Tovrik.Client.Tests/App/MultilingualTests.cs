@@ -183,8 +183,18 @@ public sealed class MultilingualTests
         Assert.Equal("2", LANGUAGE.m_CurrServerMessage!.MessageType);
         Assert.Equal("common 2!", LANGUAGE.AnalysisString("SVRk\tSTR!\n"));
 
-        // A stage with no section of its own and no common one keeps the table it had.
+        // Other sections need no work: the table stays.
+        ServerMessage table = LANGUAGE.m_CurrServerMessage;
         Assert.True(LANGUAGE.LoadMultilingual(MultlingualXmlType.LanguageInScene, "StageGamePK"));
+        Assert.Same(table, LANGUAGE.m_CurrServerMessage);
+
+        // A stage with no section of its own and no common one keeps the table it had.
+        LANGUAGE.xmlLanguage = AppWorld.Xml(Doc(Lang("English", "1",
+            "<LanguageForServerMessage><Scene Name=\"Elsewhere\">" + Type("3", "other") + "</Scene></LanguageForServerMessage>")));
+        Assert.True(LANGUAGE.LoadMultilingual(MultlingualXmlType.LanguageForServerMessage, "StageGamePK"));
+        Assert.Empty(LANGUAGE.m_ServerMessageList);
+        Assert.Same(table, LANGUAGE.m_CurrServerMessage);
+
         GLOBAL.CurrLanguage = "Nobody";
         Assert.False(LANGUAGE.LoadMultilingual(MultlingualXmlType.LanguageForServerMessage, "StageGamePK"));
     }
