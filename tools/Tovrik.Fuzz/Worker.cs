@@ -22,7 +22,8 @@ internal static class Worker
         using var progress = map.CreateViewAccessor(0, ProgressBytes);
         var findings = new Findings(outDir, target.Name);
         var watch = new Stopwatch();
-        for (long n = start; DateTime.UtcNow < deadline; n++)
+        long read = 0, refused = 0, n = start;
+        for (; DateTime.UtcNow < deadline; n++)
         {
             var input = Mutator.Make(target, seeds, runSeed, n);
             progress.Write(0, n);
@@ -43,6 +44,10 @@ internal static class Worker
             progress.Write(8, 0L);
             progress.Write(16, n + 1);
 
+            if (error is null)
+                read++;
+            else if (target.IsDocumented(error))
+                refused++;
             if (error is not null && !target.IsDocumented(error))
                 findings.Add("exception", Findings.Signature(error), n, input, error.ToString());
             long budget = target.AllocationBudget(input);
@@ -52,6 +57,8 @@ internal static class Worker
                 findings.Add("slow", $"{(int)watch.Elapsed.TotalSeconds}s", n, input, $"{watch.Elapsed.TotalSeconds:F1} s\n{error}");
             progress.Write(24, (long)findings.Count);
         }
+        // How deep the inputs got: read whole, or refused with the documented error.
+        Console.WriteLine($"[{target.Name}] inputs {start}..{n - 1}: {read:N0} read, {refused:N0} refused as documented");
         return 0;
     }
 
