@@ -4,6 +4,7 @@ using Tovrik.Fuzz;
 // Mutation fuzzing of the readers of outside input. Usage (docs/fuzzing.md):
 //   run [TARGET ...|all] [--minutes M | --seconds S] [--jobs J] [--seed N] [--out DIR]
 //   replay TARGET FILE ...
+//   seeds TARGET DIR
 //   list
 var targets = Targets.All;
 if (args.Length == 0 || args[0] is "-h" or "--help")
@@ -17,6 +18,16 @@ switch (args[0])
         foreach (var t in targets)
             Console.WriteLine($"{t.Name,-12} {t.Reads}");
         return 0;
+    case "seeds":
+    {
+        // The unmutated inputs, to replay or to look at.
+        var target = Find(args[1]);
+        Directory.CreateDirectory(args[2]);
+        var seeds = target.Seeds();
+        for (int i = 0; i < seeds.Count; i++)
+            File.WriteAllBytes(Path.Combine(args[2], $"{target.Name}-seed-{i}.bin"), seeds[i]);
+        return 0;
+    }
     case "worker":
         return Worker.Run(Find(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture), long.Parse(args[3], CultureInfo.InvariantCulture),
             new DateTime(long.Parse(args[4], CultureInfo.InvariantCulture), DateTimeKind.Utc), args[5], args[6]);

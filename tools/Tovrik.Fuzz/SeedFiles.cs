@@ -86,7 +86,7 @@ internal static class SeedFiles
             for (int i = 0; i < palette.Length; i++)
                 palette[i] = (byte)(i * 53);
             Chunk(png, "PLTE", palette);
-            Chunk(png, "tRNS", [0, 128, 255]);
+            Chunk(png, "tRNS", new byte[] { 0, 128, 255 }[..Math.Min(3, 1 << depth)]);
         }
         else if (colourType == 0)
         {

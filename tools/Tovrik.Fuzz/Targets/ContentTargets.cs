@@ -196,6 +196,9 @@ internal sealed class BundleTarget : FuzzTarget
         foreach (var (path, type, name) in Layout)
             w.AddAsset(name!, type!, path, files[path]);
         w.AddSprite("left", "art/ui.png", new Rect(0, 0, 4, 4), new Vector2(0, 1), new Vector4(1, 1, 1, 1), 50);
+        // The sprites the controller's keys name.
+        w.AddSprite("star", "art/ui.png", new Rect(0, 0, 2, 2));
+        w.AddSprite("moon", "art/ui.png", new Rect(2, 2, 2, 2));
         var bytes = w.ToArray();
         return index is null ? bytes : Replace(bytes, BundleIndex.FileName, index);
     }

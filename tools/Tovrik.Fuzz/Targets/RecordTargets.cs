@@ -58,6 +58,10 @@ internal sealed class FileListTarget : FuzzTarget
 
     private bool LandsOnList(string name, string list)
     {
+        // Names the download refuses to write anywhere (BeginDownload's folder check) cannot land on the list.
+        if (name.Length == 0 || name.Contains(':') || name.Contains('\0') || name.Contains("..", StringComparison.Ordinal)
+            || Path.IsPathRooted(name) || name[0] is '/' or '\\')
+            return false;
         string full;
         try
         {
