@@ -7,12 +7,22 @@
 # run (A B B A ...), each run in its own virtual X server; a side's figure is the median of its
 # runs' medians, with the lowest and highest run beside it.
 #
-#   bench/desktop-frame.sh [FRAMES] [ROUNDS] [WxH]     (default 1000 frames, 5 rounds, 1280x720)
+#   bench/desktop-frame.sh [FRAMES] [ROUNDS] [WxH] [--game]     (default 1000 frames, 5 rounds, 1280x720)
+#
+# With --game the scene is the game's question screen instead of the showcase: the bot plays on
+# the game's own server up to the first question with a picture and leaves it unanswered (the
+# timer, the hourglass and the pulsing speaker keep moving), and both sides measure that screen.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames="${1:-1000}"
 rounds="${2:-5}"
 size="${3:-1280x720}"
+scene=()
+if [[ "${4:-}" == "--game" ]]; then
+    game_data="$(mktemp -d)"
+    trap 'rm -rf "$game_data"' EXIT
+    scene=(--autoplay --data-folder "$game_data")
+fi
 
 exe="$(tools/build-desktop.sh)"
 export LIBGL_ALWAYS_SOFTWARE=1
@@ -21,7 +31,7 @@ export LIBGL_ALWAYS_SOFTWARE=1
 run() {
     local line attempt
     for attempt in 1 2 3; do
-        if line="$(xvfb-run -a -s "-noreset -screen 0 ${size}x24" dotnet "$exe" --window-size "$size" --bench-frames "$frames" "$@" 2>/dev/null | grep '^mode=')"; then
+        if line="$(xvfb-run -a -s "-noreset -screen 0 ${size}x24" dotnet "$exe" --window-size "$size" --bench-frames "$frames" "${scene[@]}" "$@" 2>/dev/null | grep '^mode=')"; then
             echo "$line"
             return 0
         fi

@@ -27,3 +27,23 @@ for size in 1280x720 1920x1080 1024x768; do
     xvfb-run -a -s "-noreset -screen 0 ${size}x24" \
         dotnet "$exe" --showcase --window-size "$size" --screenshot "$file" --frames "$frames"
 done
+
+# The game's screens, as the bot plays a match against the computer on the game's own server: the
+# hard-level menu, the level map, the start dialog, the versus screen, a question with a picture,
+# a question after both answered, the win panel, the records and the result. The first run shows
+# the default language and switches the language when it has every screen; the second run (same
+# data folder, so the same guest and the kept choice) shows the other one.
+game="$out/game"
+rm -rf "$game" "$out/game-data"
+mkdir -p "$game"
+for run in 1 2; do
+    xvfb-run -a -s "-noreset -screen 0 1280x720x24" \
+        dotnet "$exe" --data-folder "$out/game-data" --autoplay=1 --autoplay-shots "$game" >/dev/null
+done
+# Other shapes of screen: the menu and a question, wider and narrower than 1280 x 720.
+for size in 1920x1080 1024x768; do
+    mkdir -p "$game/$size"
+    xvfb-run -a -s "-noreset -screen 0 ${size}x24" \
+        dotnet "$exe" --data-folder "$out/game-data-$size" --window-size "$size" --autoplay=1 --autoplay-shots "$game/$size" >/dev/null
+done
+ls "$game"

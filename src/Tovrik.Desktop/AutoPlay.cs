@@ -32,6 +32,30 @@ internal static class AutoPlay
         return bot;
     }
 
+    /// <summary>
+    /// Plays (paced, as a player would see it) until the first question with a picture is up, and
+    /// keeps the bot from answering it, so that a benchmark measures that screen with its motion.
+    /// </summary>
+    /// <returns>False when no question came within two minutes.</returns>
+    public static bool HoldAtQuestion(EngineLoop loop, PKAutoPlayer bot)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!(bot.screen.StartsWith("Question ", StringComparison.Ordinal) && DOVANTH_Stage()?.layerGameMain is { m_strQAImg.Length: > 0 }))
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(2) || loop.QuitRequested)
+            {
+                Console.Error.WriteLine("Tovrik: no question came up to measure (last screen: " + bot.screen + ")");
+                return false;
+            }
+            loop.Step();
+        }
+        bot.bHoldAnswers = true;
+        return true;
+    }
+
+    /// <summary>The screens written, in the order a match shows them.</summary>
+    public static readonly string[] Shots = ["menu", "levels", "start", "versus", "question", "answered", "win", "records", "result"];
+
     /// <summary>The file a screen's picture goes to; null for screens not kept.</summary>
     public static string? ShotName(string screen)
     {
@@ -94,6 +118,10 @@ internal static class AutoPlay
                 RaylibWindow.SaveFrame(file);
                 Console.WriteLine("autoplay: " + file);
                 m_backend.FrameDrawn = null;
+                // All screens of this language taken: the next run (the choice is kept) shows the other one.
+                string lang = HVX.GLOBAL.CurrLanguage ?? "default";
+                if (Shots.All(n => File.Exists(Path.Combine(m_folder, n + "-" + lang + ".png"))))
+                    (Dovanth5.DOVANTH.main as HVX.HVXMain)?.SwitchLanguage();
             };
         }
     }

@@ -27,7 +27,8 @@ public static class DesktopProgram
 
     private static int Run(DesktopSettings settings, string dataFolder, DesktopTrace? trace)
     {
-        bool bGame = !settings.Showcase && settings.Mode is not (RunMode.Bench or RunMode.BenchBare);
+        // The frame benchmarks measure the showcase, or with --autoplay the game's first question.
+        bool bGame = !settings.Showcase && (settings.Mode is not (RunMode.Bench or RunMode.BenchBare) || settings.Autoplay is not null);
         // Started first, so that it comes up while the window opens; the loading panel shows until it serves.
         LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder) : null;
         try
@@ -112,7 +113,7 @@ public static class DesktopProgram
                     ShowTraceLog = settings.TraceLog,
                     LateSettings = server?.GatewaySettings,
                 });
-                if (settings.Autoplay is { } matches && settings.Mode == RunMode.Play)
+                if (settings.Autoplay is { } matches && settings.Mode is RunMode.Play or RunMode.Bench or RunMode.BenchBare)
                     bot = AutoPlay.Start(loop, backend, matches, settings.AutoplayShots);
             }
 

@@ -286,4 +286,32 @@ public sealed class ShownTests : IAsyncLifetime
         // Five units: the cached "ant" took its unit at once, "7up" is left undone.
         Assert.Contains("[CDVProgress] ResetProgress LoadingMax=5", lines);
     }
+
+    [Fact]
+    public void The_review_shows_each_wrong_word_with_its_picture_both_languages_and_its_spoken_word()
+    {
+        var match = StartMatch(iQs: 2);
+        var texture = new Texture2D(64, 64) { Name = "apple.png" };
+        m_c.Stage!.assetsQA!.AddAsset(texture);
+        Question(match, 10, strImg: "apple.png", strText: "");
+        Act([GACT.MyAnswer, 0, 0, 1, 0]);
+        Act([GACT.QAResult, 1, 0, 0]);
+        Question(match, 10, strText: "猫");
+        Act([GACT.MyAnswer, 30, 30, 0, 0]);
+        Act([GACT.AnsRecords, -1, 1], "苹果\tapple\n", "猫\tcat\n");
+        Assert.True(m_c.Obj("Button_Answer_Review").GetComponent<Button>()!.Interactable);
+        m_c.Click("Button_Answer_Review");
+        m_world.Frames(3);
+        Assert.True(m_c.Shown("Panel_Review"));
+        Assert.Equal(("apple", "苹果", "1/1"), (m_c.TextOf("Text_Review_En"), m_c.TextOf("Text_Review_Ch"), m_c.TextOf("Text_Review_Count")));
+        Assert.Same(texture, m_c.Obj("Image_Review_Picture").GetComponent<Image>()!.Sprite!.Texture);
+        Assert.False(m_c.Obj("Button_Review_Next").GetComponent<Button>()!.Interactable);
+        // The picture question had no sound: the spoken word is fetched from the site's loose sounds.
+        m_world.Until(() => m_c.Stage.assetsQA.HasAsset(nameof(AudioClip), "apple.ogg"), "the spoken word");
+        Assert.Equal("OGG/A/apple.ogg", m_c.Lines.Last(l => l.Contains("apple.ogg", StringComparison.Ordinal) && l.Contains("BeginLoadWeb", StringComparison.Ordinal)).Split("$web/")[1]);
+        // The back key closes the review and leaves the records up.
+        m_c.Stage.GetAndroidBack();
+        Assert.False(m_c.Shown("Panel_Review"));
+        Assert.True(m_c.Shown("Panel_DialogGameRecord"));
+    }
 }

@@ -85,11 +85,43 @@ public sealed partial class LayerGameMain
 
     public void OpenReview()
     {
-        if (m_reviewWords.Length == 0 || m_goReview is null)
+        if (m_reviewWords.Length == 0 || m_goReview is null || mainStage is not { } stage)
             return;
         m_goReview.SetActive(true);
-        mainStage?.PlaySE(ESound.ButtonClick);
+        stage.PlaySE(ESound.ButtonClick);
         ShowReviewWord(0);
+        stage.StartRoutine(FetchReviewSounds());
+    }
+
+    /// <summary>The word a question was about: its picture's or sound's name without the extension.</summary>
+    public static string WordId(PKReviewWord word)
+    {
+        string strName = word.seen is null ? "" : word.seen.question.strImg.Length > 0 ? word.seen.question.strImg : word.seen.question.strSound;
+        int dot = strName.LastIndexOf('.');
+        return dot > 0 ? strName[..dot] : strName;
+    }
+
+    // A picture question brought no sound: the spoken word comes from the site's loose sounds, one
+    // word after another, each as soon as it is in.
+    private System.Collections.IEnumerator FetchReviewSounds()
+    {
+        foreach (var word in m_reviewWords)
+        {
+            string strId = WordId(word);
+            var stage = mainStage;
+            if (strId.Length == 0 || stage?.assetsQA is not { } qa || ReviewAsset(word, nameof(AudioClip)) is not null || !isReviewShowing)
+                continue;
+            string strFile = strId + PKGameData.EXT_SOUND;
+            if (qa.HasAsset(nameof(AudioClip), strFile))
+                continue;
+            string strFolder = QuestionAssetSource.Folder(Dovanth5.EDVAssetType.Audio, strFile, HVX.GLOBAL.LINK_LIST, stage.Main.downloader.SelectSite()?.siteUrl ?? "");
+            yield return qa.LoadAssetWeb(strFolder, strFile, Dovanth5.EDVAssetType.Audio);
+            if (isReviewShowing && m_reviewWords[m_iReviewIndex].Equals(word) && m_reviewSound is { Clip: null } source)
+            {
+                source.Clip = ReviewAsset(word, nameof(AudioClip)) as AudioClip;
+                PlayReviewSound();
+            }
+        }
     }
 
     /// <returns>Whether the review was up.</returns>
@@ -136,13 +168,16 @@ public sealed partial class LayerGameMain
         source.Play();
     }
 
-    // The question's own picture or sound when it had one; else an asset named after the English word.
+    // The question's own picture or sound when it had one; else one named after its word (a sound
+    // fetched for the review), or after the English word.
     private Asset? ReviewAsset(PKReviewWord word, string strType)
     {
         string strOwn = word.seen is null ? "" : strType == nameof(AudioClip) ? word.seen.question.strSound : word.seen.question.strImg;
+        string strExt = strType == nameof(AudioClip) ? PKGameData.EXT_SOUND : PKGameData.EXT_IMG;
         return FindQuestionAsset(strType, strOwn)
+            ?? FindQuestionAsset(strType, WordId(word) + strExt)
             ?? FindQuestionAsset(strType, word.record.strEn)
-            ?? (strType == nameof(Texture2D) ? FindQuestionAsset(strType, word.record.strEn + PKGameData.EXT_IMG) : null);
+            ?? FindQuestionAsset(strType, word.record.strEn + strExt);
     }
 
     /// <summary>The button Enter presses on the match's topmost dialog; none outside them.</summary>

@@ -25,6 +25,9 @@ public sealed class PKAutoPlayer : Component
     /// <summary>Seed of the think times and guesses; 0 takes a fresh one.</summary>
     public int iSeed;
 
+    /// <summary>The bot leaves questions unanswered (a benchmark holds a question screen up).</summary>
+    public bool bHoldAnswers;
+
     /// <summary>Seconds the bot looks at a screen before it clicks on it (questions take longer).</summary>
     public float fReadSeconds = 0.4f;
 
@@ -170,7 +173,7 @@ public sealed class PKAutoPlayer : Component
             m_iDialogsInARow = 0;
         if (name.StartsWith("Question", StringComparison.Ordinal))
         {
-            if (m_iAnsweredQuestion == match.m_iQsCount)
+            if (m_iAnsweredQuestion == match.m_iQsCount || bHoldAnswers)
                 return false;
             m_iAnsweredQuestion = match.m_iQsCount;
             return Click(match.GetAnswerButton(Guess(match)).btnAns);
