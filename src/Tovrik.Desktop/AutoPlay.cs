@@ -11,8 +11,8 @@ namespace Tovrik.Desktop;
 /// </summary>
 internal static class AutoPlay
 {
-    /// <summary>Frames a screen is given to settle before its picture is taken.</summary>
-    private const int SettleFrames = 45;
+    /// <summary>Seconds a screen is given to settle before its picture is taken (the bot reads each for longer).</summary>
+    private const float SettleSeconds = 0.8f;
 
     public static PKAutoPlayer Start(EngineLoop loop, RaylibBackend backend, int matches, string? shotsFolder)
     {
@@ -84,7 +84,7 @@ internal static class AutoPlay
         private RaylibBackend? m_backend;
         private string m_folder = "";
         private string? m_pending;
-        private int m_due;
+        private float m_due;
 
         public void Set(PKAutoPlayer bot, RaylibBackend backend, string folder)
         {
@@ -104,12 +104,12 @@ internal static class AutoPlay
                 return;
             }
             m_pending = name + "-" + lang + ".png";
-            m_due = (EngineLoop.Current?.Time.FrameCount ?? 0) + SettleFrames;
+            m_due = (EngineLoop.Current?.Time.UnscaledTime ?? 0f) + SettleSeconds;
         }
 
         protected override void LateUpdate()
         {
-            if (m_pending is null || m_backend is null || EngineLoop.Current is not { } loop || loop.Time.FrameCount < m_due)
+            if (m_pending is null || m_backend is null || EngineLoop.Current is not { } loop || loop.Time.UnscaledTime < m_due)
                 return;
             string file = Path.Combine(m_folder, m_pending);
             m_pending = null;

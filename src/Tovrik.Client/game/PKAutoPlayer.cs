@@ -108,7 +108,7 @@ public sealed class PKAutoPlayer : Component
 
     // Seconds before acting on a screen: a player reads it first, and thinks before answering.
     private float Think(string name) => name.StartsWith("Question", StringComparison.Ordinal)
-        ? 0.6f + (float)m_rand.NextDouble() * 1.4f
+        ? Math.Max(0.6f, fReadSeconds) + (float)m_rand.NextDouble() * 1.4f
         : fReadSeconds + (float)m_rand.NextDouble() * 0.4f;
 
     /// <summary>The name of what a player sees now, the topmost screen first.</summary>
