@@ -29,12 +29,31 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Frames a clip stays encoded after its last voice ended, so that repeated effects are not re-encoded.</summary>
     public const int IdleFrames = 600;
 
+    /// <summary>Seconds of a clip encoded before its first voice starts; the rest is encoded on a worker thread while it plays.</summary>
+    public const float LeadSeconds = 1f;
+
     private sealed class ClipData
     {
         public byte* Wav;       // read by raylib while a stream of the clip plays
         public int WavLength;
+        public int Frequency;
         public int Voices;
         public long LastUsed;   // frame of the last voice
+        public long Frames;
+        public long Filled;     // frames written so far (the worker moves it on)
+        public Task? Fill;      // writes the frames after the lead
+        public CancellationTokenSource? Cancel;
+
+        public bool IsFilled => Volatile.Read(ref Filled) >= Frames;
+
+        /// <summary>Makes sure the frames up to <paramref name="frame"/> are written, waiting for the worker while it is behind.</summary>
+        public void EnsureFilled(long frame)
+        {
+            long needed = Math.Min(frame, Frames);
+            while (Volatile.Read(ref Filled) < needed && Fill is { } fill && !fill.Wait(1))
+            {
+            }
+        }
     }
 
     private struct Voice
@@ -116,7 +135,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         RL.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
         RL.PlayMusicStream(music);
         if (startTime > 0f && startTime < clip.Length)
+        {
+            data.EnsureFilled(LeadFrames(data, startTime));
             RL.SeekMusicStream(music, startTime);
+        }
         // Fill the stream now so that the first frame is not silent.
         RL.UpdateMusicStream(music);
 
@@ -170,6 +192,9 @@ public sealed unsafe class RaylibAudio : IDisposable
                 Free(i);
             else
             {
+                // raylib reads ahead of what is heard, by less than the lead.
+                if (_clips.TryGetValue(v.Clip, out var playing) && !playing.IsFilled)
+                    playing.EnsureFilled(LeadFrames(playing, RL.GetMusicTimePlayed(v.Music)));
                 RL.UpdateMusicStream(v.Music);
                 if (!RL.IsMusicStreamPlaying(v.Music))
                     Free(i);
@@ -230,43 +255,93 @@ public sealed unsafe class RaylibAudio : IDisposable
         v.Music = default;
     }
 
+    private static long LeadFrames(ClipData data, float seconds) => (long)((seconds + LeadSeconds) * data.Frequency);
+
     private ClipData GetClip(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var data))
             return data;
-        data = new ClipData();
-        data.Wav = EncodeWav(clip, out data.WavLength);
+        data = Encode(clip);
         _clips.Add(clip, data);
         return data;
     }
 
-    private static byte* EncodeWav(AudioClip clip, out int length)
+    /// <summary>
+    /// The clip as a 16-bit WAV in native memory: its first <see cref="LeadSeconds"/> now, the rest
+    /// (a long clip decoded from its stream as it goes) on a worker thread; until then the rest reads
+    /// as silence, and the voices of the clip wait for the worker before raylib could get there.
+    /// </summary>
+    private static ClipData Encode(AudioClip clip)
     {
-        var samples = clip.Samples;
-        int dataBytes = checked(samples.Length * 2);
-        length = 44 + dataBytes;
-        byte* wav = (byte*)NativeMemory.Alloc((nuint)length);
-        var span = new Span<byte>(wav, length);
+        int channels = clip.Channels;
+        long frames = clip.FrameCount;
+        int dataBytes = checked((int)(frames * channels * 2));
+        int length = 44 + dataBytes;
+        byte* wav = (byte*)NativeMemory.AllocZeroed((nuint)length);
+        var span = new Span<byte>(wav, 44);
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], length - 8);
         "WAVEfmt "u8.CopyTo(span[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)clip.Channels);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.Frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.Frequency * clip.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(clip.Channels * 2));
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.Frequency * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        var pcm = span[44..];
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue));
-        return wav;
+
+        var data = new ClipData { Wav = wav, WavLength = length, Frequency = clip.Frequency, Frames = frames };
+        var reader = clip.OpenReader();
+        WritePcm(data, reader, Math.Min(frames, LeadFrames(data, 0)), CancellationToken.None);
+        if (data.IsFilled)
+        {
+            reader.Dispose();
+            return data;
+        }
+        var cancel = new CancellationTokenSource();
+        data.Cancel = cancel;
+        data.Fill = Task.Run(() =>
+        {
+            using (reader)
+                WritePcm(data, reader, frames, cancel.Token);
+        });
+        return data;
+    }
+
+    private const int EncodeChunkFrames = 4096;
+
+    /// <summary>Decodes and writes frames up to <paramref name="until"/>, a chunk at a time, moving <see cref="ClipData.Filled"/> on.</summary>
+    private static void WritePcm(ClipData data, AudioClipReader reader, long until, CancellationToken cancel)
+    {
+        int channels = reader.Channels;
+        var chunk = new float[EncodeChunkFrames * channels];
+        long at = data.Filled;
+        while (at < until && !cancel.IsCancellationRequested)
+        {
+            int want = (int)Math.Min(EncodeChunkFrames, until - at) * channels;
+            int read = reader.Read(chunk.AsSpan(0, want));
+            if (read == 0)
+                break;
+            var pcm = new Span<byte>(data.Wav + 44 + at * channels * 2, read * 2);
+            for (int i = 0; i < read; i++)
+                BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], (short)MathF.Round(Math.Clamp(chunk[i], -1f, 1f) * short.MaxValue));
+            at += read / channels;
+            Volatile.Write(ref data.Filled, at);
+        }
     }
 
     private static void ReleaseClip(ClipData data)
     {
+        if (data.Fill is { } fill)
+        {
+            // The worker writes into the memory about to be freed: it stops at its next chunk.
+            data.Cancel!.Cancel();
+            fill.Wait();
+            data.Cancel.Dispose();
+            data.Fill = null;
+        }
         if (data.Wav is not null)
             NativeMemory.Free(data.Wav);
         data.Wav = null;

@@ -105,4 +105,28 @@ public sealed class AudioVoiceTests : IDisposable
         mixer.Update(1 / 60.0);
         Assert.Equal(0, _audio.ClipCount);
     }
+    [SkippableFact]
+    public void A_long_stream_sounds_at_once_from_any_point_while_the_rest_is_encoded_behind_it()
+    {
+        RequireDevice();
+        var music = AudioClip.FromOgg(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "sounds", "110.ogg")), "110");
+        Assert.InRange(music.Length, 29f, 31f);
+
+        var voice = _audio.Play(music, 1f, loop: true);
+        Assert.True(_audio.IsPlaying(voice));
+        // Far beyond the lead: the voice waits for the encoder to get there.
+        var late = _audio.Play(music, 1f, loop: true, startTime: music.Length - 2f);
+        Assert.InRange(_audio.GetTime(late), music.Length - 2f - 1e-3f, music.Length);
+        _audio.Update();
+        Assert.True(_audio.IsPlaying(voice) && _audio.IsPlaying(late));
+        Assert.Equal(1, _audio.ClipCount);
+        // Streamed from the encoded clip: its samples are never held as floats.
+        Assert.False(music.IsDecoded);
+
+        // A clip let go (here by closing the device) while its encoder may still run: the encoder stops first.
+        var other = AudioClip.FromOgg(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "sounds", "110.ogg")));
+        Assert.False(_audio.Play(other, 1f, loop: false).IsNone);
+        _audio.Dispose();
+        Assert.False(_audio.IsPlaying(voice));
+    }
 }

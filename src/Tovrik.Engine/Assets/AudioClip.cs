@@ -3,10 +3,18 @@ using NVorbis;
 
 namespace Tovrik.Engine;
 
-/// <summary>Decoded sound: interleaved float PCM in -1..1, <see cref="Channels"/> samples per frame.</summary>
+/// <summary>
+/// Sound: interleaved float PCM in -1..1, <see cref="Channels"/> samples per frame. A clip read
+/// from OGG Vorbis keeps the encoded stream and decodes it when its samples are first asked for
+/// (<see cref="Samples"/>, <see cref="OpenReader"/>): loading the music of a stage costs no decoding
+/// and no 4 bytes per sample, and its length is known from the stream's packets at once.
+/// </summary>
 public sealed class AudioClip : Asset
 {
-    private float[] _samples;
+    private readonly Lock _lock = new();
+    private float[]? _samples;
+    private OggVorbisCheck? _stream;
+    private int _frames;
 
     /// <summary>A clip over interleaved samples; the array is taken, not copied.</summary>
     public AudioClip(int channels, int frequency, float[] samples)
@@ -19,6 +27,15 @@ public sealed class AudioClip : Asset
         Channels = channels;
         Frequency = frequency;
         _samples = samples;
+        _frames = samples.Length / channels;
+    }
+
+    private AudioClip(OggVorbisCheck stream, int frames)
+    {
+        Channels = stream.Channels;
+        Frequency = stream.Rate;
+        _stream = stream;
+        _frames = frames;
     }
 
     public int Channels { get; }
@@ -26,16 +43,57 @@ public sealed class AudioClip : Asset
     /// <summary>Frames per second.</summary>
     public int Frequency { get; }
 
-    /// <summary>Interleaved samples, <c>FrameCount * Channels</c> of them.</summary>
-    public float[] Samples => _samples;
+    /// <summary>Interleaved samples, <c>FrameCount * Channels</c> of them; an encoded clip is decoded (once) by the first call.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples is { } samples)
+                return samples;
+            lock (_lock)
+            {
+                if (_samples is null)
+                {
+                    var decoded = new float[(long)_frames * Channels];
+                    using (var reader = OpenReader())
+                        reader.Read(decoded);
+                    _samples = decoded;
+                    // The samples stand for the stream from now on.
+                    _stream = null;
+                }
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>False while the clip holds only its encoded stream.</summary>
+    public bool IsDecoded => _samples is not null;
 
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => _samples.Length / Channels;
+    public int FrameCount => _frames;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)((double)FrameCount / Frequency);
 
-    protected override void OnRelease() => _samples = [];
+    /// <summary>
+    /// Reads the clip's samples from the start, decoding an encoded clip as it goes (without
+    /// keeping the samples): what a backend streams from. Any thread; each reader is its own.
+    /// </summary>
+    public AudioClipReader OpenReader()
+    {
+        lock (_lock)
+            return _samples is { } samples ? new AudioClipReader(samples, Channels) : new AudioClipReader(_stream!, Channels, _frames);
+    }
+
+    protected override void OnRelease()
+    {
+        lock (_lock)
+        {
+            _samples = [];
+            _stream = null;
+            _frames = 0;
+        }
+    }
 
     /// <summary>Decodes OGG Vorbis or RIFF WAV, told apart by their signatures.</summary>
     /// <exception cref="InvalidDataException">Neither format, or damaged.</exception>
@@ -54,7 +112,11 @@ public sealed class AudioClip : Asset
 
     private const int ReadChunk = 1 << 16;
 
-    /// <summary>Decodes the first logical stream of an OGG Vorbis file.</summary>
+    /// <summary>
+    /// Reads the first logical stream of an OGG Vorbis file. Its headers are checked now; a
+    /// regular stream (every page there, in order, every packet audio) is decoded when its samples
+    /// are first asked for, an irregular one now, since only decoding tells its length.
+    /// </summary>
     /// <exception cref="InvalidDataException">Not OGG Vorbis, damaged, or longer than <see cref="MaxSamples"/>.</exception>
     public static AudioClip FromOgg(byte[] ogg, string name = "")
     {
@@ -65,6 +127,11 @@ public sealed class AudioClip : Asset
         int channels = stream.Channels;
         // Each packet gives at most half a long block per channel; the decoder drains one more block at the end.
         long limit = Math.Min(MaxSamples, ((long)stream.AudioPackets + 2) * (stream.BlockSize1 / 2) * channels);
+        if (stream.DecodedFrames >= 0)
+        {
+            CheckCount(stream.DecodedFrames * channels, limit);
+            return new AudioClip(stream, (int)OggVorbisCheck.TrimmedLength(stream.DecodedFrames, stream.LastGranule, stream.BlockSize1)) { Name = name };
+        }
         try
         {
             using var reader = new VorbisReader(new MemoryStream(stream.Pages, writable: false), closeOnDispose: true);
@@ -84,19 +151,14 @@ public sealed class AudioClip : Asset
                 if (filled > 0)
                 {
                     count += filled;
-                    if (count > limit)
-                        throw new InvalidDataException(count > MaxSamples
-                            ? $"AudioClip::FromOgg == longer than {MaxSamples} samples"
-                            : "AudioClip::FromOgg == damaged OGG: more samples than its packets can hold");
+                    CheckCount(count, limit);
                     chunks.Add(filled == chunk.Length ? chunk : chunk[..filled]);
                 }
                 if (filled < chunk.Length)
                     break;
             }
-            long frames = count / channels;
             // Without the end flag the decoder keeps the last block's padding; the last granule says where the sound ends.
-            if (stream.LastGranule >= 0 && stream.LastGranule < frames && frames - stream.LastGranule <= stream.BlockSize1)
-                frames = stream.LastGranule;
+            long frames = OggVorbisCheck.TrimmedLength(count / channels, stream.LastGranule, stream.BlockSize1);
             var samples = new float[frames * channels];
             int at = 0;
             foreach (var chunk in chunks)
@@ -115,6 +177,14 @@ public sealed class AudioClip : Asset
         {
             throw new InvalidDataException("AudioClip::FromOgg == damaged OGG: " + e.Message, e);
         }
+    }
+
+    private static void CheckCount(long count, long limit)
+    {
+        if (count > limit)
+            throw new InvalidDataException(count > MaxSamples
+                ? $"AudioClip::FromOgg == longer than {MaxSamples} samples"
+                : "AudioClip::FromOgg == damaged OGG: more samples than its packets can hold");
     }
 
     private const ushort WaveFormatPcm = 1;

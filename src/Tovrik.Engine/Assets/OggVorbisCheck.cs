@@ -20,7 +20,7 @@ internal sealed class OggVorbisCheck
     /// <summary>Lookup-table values (entries x dimensions) over all books.</summary>
     public const int MaxLookupValues = 1 << 22;
 
-    private OggVorbisCheck(byte[] pages, int channels, int rate, int blockSize1, long lastGranule, int audioPackets)
+    private OggVorbisCheck(byte[] pages, int channels, int rate, int blockSize1, long lastGranule, int audioPackets, long decodedFrames)
     {
         Pages = pages;
         Channels = channels;
@@ -28,6 +28,7 @@ internal sealed class OggVorbisCheck
         BlockSize1 = blockSize1;
         LastGranule = lastGranule;
         AudioPackets = audioPackets;
+        DecodedFrames = decodedFrames;
     }
 
     public byte[] Pages { get; }
@@ -44,6 +45,22 @@ internal sealed class OggVorbisCheck
     /// <summary>Packets after the three headers; each decodes to at most half a long block per channel.</summary>
     public int AudioPackets { get; }
 
+    /// <summary>
+    /// Frames the decoder gives for <see cref="Pages"/>, worked out from the block sizes of the
+    /// packets without decoding them; -1 when the stream is irregular (pages lost or out of order,
+    /// a packet that is not audio or too short for its mode, a packet cut off at the end), where
+    /// only decoding tells.
+    /// </summary>
+    public long DecodedFrames { get; }
+
+    /// <summary>
+    /// The clip's length in frames as decoding all of <see cref="Pages"/> gives it: the last granule
+    /// when it is plausible (before the decoded end, by at most one long block: the last block's
+    /// padding), else every decoded frame.
+    /// </summary>
+    public static long TrimmedLength(long decoded, long lastGranule, int blockSize1) =>
+        lastGranule >= 0 && lastGranule < decoded && decoded - lastGranule <= blockSize1 ? lastGranule : decoded;
+
     /// <exception cref="InvalidDataException">Not OGG Vorbis, or damaged.</exception>
     public static OggVorbisCheck Read(ReadOnlySpan<byte> ogg)
     {
@@ -55,11 +72,17 @@ internal sealed class OggVorbisCheck
         long lastGranule = -1;
         int audioPackets = 0;
         int pos = 0;
+        // The head of every audio packet (its first two bytes and length), for its block sizes.
+        var heads = new List<PacketHead>();
+        PacketHead head = default;
+        bool regular = true, inPacket = false;
+        uint sequence = 0;
         while (pos + 27 <= ogg.Length)
         {
             if (!ogg.Slice(pos, 4).SequenceEqual("OggS"u8) || !TryPage(ogg, pos, out int pageLength))
             {
                 // As the decoder does: look for the next page.
+                regular &= !haveSerial;
                 int next = ogg[(pos + 1)..].IndexOf("OggS"u8);
                 if (next < 0)
                     break;
@@ -69,6 +92,7 @@ internal sealed class OggVorbisCheck
             ReadOnlySpan<byte> page = ogg.Slice(pos, pageLength);
             pos += pageLength;
             int pageSerial = BinaryPrimitives.ReadInt32LittleEndian(page[14..]);
+            uint pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(page[18..]);
             if (!haveSerial)
             {
                 serial = pageSerial;
@@ -78,6 +102,12 @@ internal sealed class OggVorbisCheck
             {
                 continue;
             }
+            else
+            {
+                // A lost page, or a packet continued where none was open (or not where one was).
+                regular &= pageSequence == sequence + 1 && ((page[5] & 1) != 0) == inPacket;
+            }
+            sequence = pageSequence;
 
             // Packets: the lacing values; a value below 255 ends one.
             int segments = page[26];
@@ -88,7 +118,10 @@ internal sealed class OggVorbisCheck
                 int lace = page[27 + i];
                 if (packets.Count < 3)
                     current.Write(page.Slice(body, lace));
+                else
+                    head.Add(page.Slice(body, lace));
                 body += lace;
+                inPacket = lace == 255;
                 if (lace < 255)
                 {
                     endsPacket = true;
@@ -100,6 +133,8 @@ internal sealed class OggVorbisCheck
                     else
                     {
                         audioPackets++;
+                        heads.Add(head);
+                        head = default;
                     }
                 }
             }
@@ -111,18 +146,84 @@ internal sealed class OggVorbisCheck
 
             int start = (int)kept.Length;
             kept.Write(page);
-            byte[] buffer = kept.GetBuffer();
-            buffer[start + 5] &= 0xFB;
-            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(start + 22), 0);
-            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(start + 22), OggCrc.Compute(buffer.AsSpan(start, pageLength)));
+            if ((page[5] & 0x04) != 0)
+            {
+                // The checksum covers the flag: only a page that had the end flag needs a new one.
+                byte[] buffer = kept.GetBuffer();
+                buffer[start + 5] &= 0xFB;
+                BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(start + 22), 0);
+                BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(start + 22), OggCrc.Compute(buffer.AsSpan(start, pageLength)));
+            }
         }
         if (packets.Count < 3)
             throw new InvalidDataException("AudioClip::FromOgg == damaged OGG: the Vorbis headers are incomplete");
 
-        var (channels, rate, blockSize1) = Identification(packets[0]);
+        var (channels, rate, blockSize0, blockSize1) = Identification(packets[0]);
         Comments(packets[1]);
-        Setup(packets[2]);
-        return new OggVorbisCheck(kept.ToArray(), channels, rate, blockSize1, lastGranule, audioPackets);
+        var modes = Setup(packets[2], channels);
+        long decoded = regular && !inPacket ? Frames(heads, modes, blockSize0, blockSize1) : -1;
+        return new OggVorbisCheck(kept.ToArray(), channels, rate, blockSize1, lastGranule, audioPackets, decoded);
+    }
+
+    /// <summary>
+    /// Frames the decoder gives for these packets. A packet of block size n whose neighbours'
+    /// windows are l and r wide (a quarter of their block sizes) yields its samples from n/4 - l to
+    /// 3n/4 - r; the first packet only primes the overlap, and at the end the decoder also hands
+    /// out the last packet's right overlap (2r). -1 for a packet the decoder would refuse or skip.
+    /// </summary>
+    private static long Frames(List<PacketHead> heads, Modes modes, int blockSize0, int blockSize1)
+    {
+        if (modes.Count == 0)
+            return -1;
+        long frames = 0;
+        int tail = 0;
+        for (int i = 0; i < heads.Count; i++)
+        {
+            var h = heads[i];
+            if (h.Length == 0 || (h.Bits & 1) != 0)
+                return -1;
+            int mode = (int)((h.Bits >> 1) & ((1u << modes.Bits) - 1));
+            if (mode >= modes.Count)
+                return -1;
+            bool isLong = modes.IsLong(mode);
+            int needed = 1 + modes.Bits + (isLong ? 2 : 0);
+            if (h.Length * 8L < needed)
+                return -1;
+            bool prevLong = isLong && ((h.Bits >> (1 + modes.Bits)) & 1) != 0;
+            bool nextLong = isLong && ((h.Bits >> (2 + modes.Bits)) & 1) != 0;
+            int n = isLong ? blockSize1 : blockSize0;
+            int left = (prevLong ? blockSize1 : blockSize0) / 4;
+            int right = (nextLong ? blockSize1 : blockSize0) / 4;
+            if (i > 0)
+                frames += n / 2 - right + left;
+            tail = 2 * right;
+        }
+        return frames + tail;
+    }
+
+    /// <summary>The first bytes of a packet (enough for its type, mode and window flags) and its length.</summary>
+    private struct PacketHead
+    {
+        public uint Bits;
+        public long Length;
+
+        public void Add(ReadOnlySpan<byte> segment)
+        {
+            for (int i = 0; i < segment.Length && Length + i < 2; i++)
+                Bits |= (uint)segment[i] << (int)(8 * (Length + i));
+            Length += segment.Length;
+        }
+    }
+
+    /// <summary>The setup header's modes: how many, and which use the long block.</summary>
+    private readonly struct Modes(int count, ulong longMask)
+    {
+        public int Count => count;
+
+        /// <summary>Bits of the mode number in an audio packet.</summary>
+        public int Bits => ILog(count - 1);
+
+        public bool IsLong(int mode) => ((longMask >> mode) & 1) != 0;
     }
 
     // A page whose header and lacing fit the file and whose checksum holds; others are skipped as the decoder does.
@@ -149,7 +250,7 @@ internal sealed class OggVorbisCheck
         return crc == stored;
     }
 
-    private static (int Channels, int Rate, int BlockSize1) Identification(byte[] p)
+    private static (int Channels, int Rate, int BlockSize0, int BlockSize1) Identification(byte[] p)
     {
         if (p.Length < 30 || p[0] != 1 || !p.AsSpan(1, 6).SequenceEqual("vorbis"u8))
             throw new InvalidDataException("AudioClip::FromOgg == not a Vorbis stream");
@@ -159,7 +260,7 @@ internal sealed class OggVorbisCheck
         int b0 = p[28] & 0x0F, b1 = p[28] >> 4;
         if (version != 0 || channels == 0 || rate == 0 || rate > int.MaxValue || b0 < 6 || b1 > 13 || b0 > b1 || (p[29] & 1) == 0)
             throw new InvalidDataException("AudioClip::FromOgg == damaged Vorbis identification header");
-        return (channels, (int)rate, 1 << b1);
+        return (channels, (int)rate, 1 << b0, 1 << b1);
     }
 
     private static void Comments(byte[] p)
@@ -185,8 +286,8 @@ internal sealed class OggVorbisCheck
             : throw new InvalidDataException("AudioClip::FromOgg == damaged Vorbis comment header");
     }
 
-    // The codebooks only: what follows them has small fixed limits.
-    private static void Setup(byte[] p)
+    // The codebooks are checked: what follows them has small fixed limits. The rest is read for the modes.
+    private static Modes Setup(byte[] p, int channels)
     {
         if (p.Length < 8 || p[0] != 5 || !p.AsSpan(1, 6).SequenceEqual("vorbis"u8))
             throw new InvalidDataException("AudioClip::FromOgg == no Vorbis setup header");
@@ -243,6 +344,135 @@ internal sealed class OggVorbisCheck
                 throw Damaged($"codebook lookup type {lookup}");
             }
         }
+        try
+        {
+            return ReadModes(ref bits, channels);
+        }
+        catch (InvalidDataException)
+        {
+            // Left to the decoder to judge; the stream's length is then found by decoding it.
+            return default;
+        }
+    }
+
+    /// <summary>Time, floor, residue and mapping configurations skipped, then the modes; no modes when anything is off.</summary>
+    private static Modes ReadModes(ref BitReader bits, int channels)
+    {
+        Span<int> partitionClass = stackalloc int[32];
+        Span<int> dimensions = stackalloc int[16];
+        Span<int> cascade = stackalloc int[64];
+        int times = (int)bits.Read(6) + 1;
+        for (int i = 0; i < times; i++)
+        {
+            if (bits.Read(16) != 0)
+                return default;
+        }
+        int floors = (int)bits.Read(6) + 1;
+        for (int i = 0; i < floors; i++)
+        {
+            switch (bits.Read(16))
+            {
+                case 0:
+                    bits.Read(8);
+                    bits.Read(16);
+                    bits.Read(16);
+                    bits.Read(6);
+                    bits.Read(8);
+                    int floorBooks = (int)bits.Read(4) + 1;
+                    for (int b = 0; b < floorBooks; b++)
+                        bits.Read(8);
+                    break;
+                case 1:
+                    int partitions = (int)bits.Read(5);
+                    int maxClass = -1;
+                    for (int k = 0; k < partitions; k++)
+                        maxClass = Math.Max(maxClass, partitionClass[k] = (int)bits.Read(4));
+                    for (int c = 0; c <= maxClass; c++)
+                    {
+                        dimensions[c] = (int)bits.Read(3) + 1;
+                        int subclasses = (int)bits.Read(2);
+                        if (subclasses != 0)
+                            bits.Read(8);
+                        for (int j = 0; j < 1 << subclasses; j++)
+                            bits.Read(8);
+                    }
+                    bits.Read(2);
+                    int rangeBits = (int)bits.Read(4);
+                    for (int k = 0; k < partitions; k++)
+                    {
+                        for (int j = 0; j < dimensions[partitionClass[k]]; j++)
+                            bits.Read(rangeBits);
+                    }
+                    break;
+                default:
+                    return default;
+            }
+        }
+        int residues = (int)bits.Read(6) + 1;
+        for (int i = 0; i < residues; i++)
+        {
+            if (bits.Read(16) > 2)
+                return default;
+            bits.Read(24);
+            bits.Read(24);
+            bits.Read(24);
+            int classifications = (int)bits.Read(6) + 1;
+            bits.Read(8);
+            for (int c = 0; c < classifications; c++)
+            {
+                int low = (int)bits.Read(3);
+                int high = bits.Read(1) == 1 ? (int)bits.Read(5) : 0;
+                cascade[c] = high * 8 + low;
+            }
+            for (int c = 0; c < classifications; c++)
+            {
+                for (int j = 0; j < 8; j++)
+                {
+                    if ((cascade[c] & (1 << j)) != 0)
+                        bits.Read(8);
+                }
+            }
+        }
+        int mappings = (int)bits.Read(6) + 1;
+        int channelBits = ILog(channels - 1);
+        for (int i = 0; i < mappings; i++)
+        {
+            if (bits.Read(16) != 0)
+                return default;
+            int submaps = bits.Read(1) == 1 ? (int)bits.Read(4) + 1 : 1;
+            if (bits.Read(1) == 1)
+            {
+                int steps = (int)bits.Read(8) + 1;
+                for (int k = 0; k < steps; k++)
+                {
+                    bits.Read(channelBits);
+                    bits.Read(channelBits);
+                }
+            }
+            if (bits.Read(2) != 0)
+                return default;
+            if (submaps > 1)
+            {
+                for (int c = 0; c < channels; c++)
+                    bits.Read(4);
+            }
+            for (int k = 0; k < submaps; k++)
+            {
+                bits.Read(8);
+                bits.Read(8);
+                bits.Read(8);
+            }
+        }
+        int count = (int)bits.Read(6) + 1;
+        ulong longMask = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (bits.Read(1) == 1)
+                longMask |= 1UL << i;
+            if (bits.Read(16) != 0 || bits.Read(16) != 0 || bits.Read(8) >= mappings)
+                return default;
+        }
+        return bits.Read(1) == 1 ? new Modes(count, longMask) : default;
     }
 
     private static long Lookup1Values(int entries, int dimensions)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using NVorbis;
 
 namespace Tovrik.Engine.Tests.Assets;
 
@@ -120,5 +121,65 @@ public class AudioClipTests
         };
 
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes(bad));
+    }
+    public static TheoryData<string> Streams() => new(
+        new[] { "Fixtures/tone.ogg", "Fixtures/pink-overrun.ogg" }
+            .Concat(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "sounds", "music"), "*.ogg").Select(f => Path.GetRelativePath(AppContext.BaseDirectory, f))));
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void The_length_worked_out_from_the_packets_is_what_the_decoder_gives(string file)
+    {
+        var stream = OggVorbisCheck.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, file)));
+        using var decoder = new VorbisReader(new MemoryStream(stream.Pages), closeOnDispose: true);
+        var buffer = new float[4096 * stream.Channels];
+        long samples = 0;
+        int read;
+        while ((read = decoder.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            samples += read;
+
+        Assert.Equal(samples / stream.Channels, stream.DecodedFrames);
+    }
+
+    [Fact]
+    public void An_ogg_clip_is_decoded_when_its_samples_are_first_asked_for()
+    {
+        var clip = AudioClip.FromOgg(TestMedia.Fixture("pink-overrun.ogg"));
+        Assert.False(clip.IsDecoded);
+        Assert.Equal(19805, clip.FrameCount);
+
+        // A reader streams the same samples in any chunks, and stops at the clip's end.
+        var streamed = new List<float>();
+        using (var reader = clip.OpenReader())
+        {
+            var chunk = new float[2 * 777];
+            int read;
+            while ((read = reader.Read(chunk.AsSpan(0, chunk.Length - 1))) > 0)
+            {
+                Assert.Equal(0, read % 2);
+                streamed.AddRange(chunk[..read]);
+            }
+            Assert.Equal((19805L, (string?)null), (reader.Position, reader.Error));
+        }
+        Assert.False(clip.IsDecoded);
+
+        Assert.Equal(streamed, clip.Samples);
+        Assert.True(clip.IsDecoded);
+        Assert.Equal(2 * 19805, clip.Samples.Length);
+    }
+
+    [Fact]
+    public void A_stream_with_a_page_missing_is_decoded_at_once_since_only_decoding_tells_its_length()
+    {
+        // tone.ogg's audio page (at 3381) numbered 3 instead of 2: the page before it looks lost.
+        var ogg = TestMedia.Fixture("tone.ogg");
+        BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(3381 + 18), 3);
+        BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(3381 + 22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(3381 + 22), OggCrc.Compute(ogg.AsSpan(3381)));
+
+        var clip = AudioClip.FromOgg(ogg);
+
+        Assert.True(clip.IsDecoded);
+        Assert.Equal(AudioClip.FromOgg(TestMedia.Fixture("tone.ogg")).Samples, clip.Samples);
     }
 }
