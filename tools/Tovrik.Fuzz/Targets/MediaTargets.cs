@@ -63,7 +63,7 @@ internal sealed class AudioTarget : FuzzTarget
 {
     public override string Name => "audio";
 
-    public override string Reads => "OGG Vorbis and WAV clips: AudioClip.FromBytes";
+    public override string Reads => "OGG Vorbis and WAV clips: AudioClip.FromBytes and the samples (an OGG clip decodes when they are first read)";
 
     public override IReadOnlyList<byte[]> Seeds() =>
     [
@@ -75,7 +75,7 @@ internal sealed class AudioTarget : FuzzTarget
         SeedFiles.Wav(3, 1, 44100, 32, [0, 0, 128, 62, 0, 0, 64, 191]),
     ];
 
-    public override void Run(byte[] input) => AudioClip.FromBytes(input, "fuzz");
+    public override void Run(byte[] input) => _ = AudioClip.FromBytes(input, "fuzz").Samples;
 
     public override bool IsDocumented(Exception e) => e is InvalidDataException;
 
