@@ -128,6 +128,12 @@ public static class DesktopProgram
                 case RunMode.Screenshot:
                     shown = Screenshot(loop, backend, settings, trace);
                     break;
+                case RunMode.Bench or RunMode.BenchBare when bot is not null:
+                    if (!AutoPlay.HoldAtQuestion(loop, bot))
+                        return 1;
+                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: settings.Mode == RunMode.BenchBare) + " screen=" + bot.screen.Replace(' ', '_'));
+                    bot = null;
+                    break;
                 case RunMode.Bench:
                     Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
                     break;
