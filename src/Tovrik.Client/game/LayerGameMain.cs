@@ -74,6 +74,7 @@ public sealed partial class LayerGameMain
     private EPKGameState m_state;
     private int m_tickState;
     private Text? m_txtTimeRemain;
+    private int m_iShownRemain = -1;
     private Text? m_txtFraction;
     private Text? m_txtQuestion;
     private SceneObject? m_goQuestionSound;
@@ -236,7 +237,12 @@ public sealed partial class LayerGameMain
     private void Update_StateQuestion()
     {
         int iRemain = PKMatchRules.RemainingSeconds(m_iQATimeLimit, unchecked(DOVANTH.TickCount() - m_tickState));
-        SetText(m_txtTimeRemain, Math.Max(0, iRemain).ToString(CultureInfo.InvariantCulture));
+        // The text changes once a second; setting it only then keeps the frames free of garbage.
+        if (iRemain != m_iShownRemain)
+        {
+            m_iShownRemain = iRemain;
+            SetText(m_txtTimeRemain, Math.Max(0, iRemain).ToString(CultureInfo.InvariantCulture));
+        }
         if (m_panelHourglass is { ActiveSelf: false } && iRemain <= PKMatchRules.HOURGLASS_SECONDS)
         {
             m_panelHourglass.SetActive(true);
@@ -401,6 +407,7 @@ public sealed partial class LayerGameMain
         m_panelBtnAnima?.SetActive(false);
         m_panelBtn4?.SetActive(true);
         SetText(m_txtTimeRemain, m_iQATimeLimit.ToString(CultureInfo.InvariantCulture));
+        m_iShownRemain = m_iQATimeLimit;
         m_panelTimeRemain?.SetActive(true);
         m_panelHorn?.SetActive(true);
         SetText(m_txtFraction, m_iQsCount.ToString(CultureInfo.InvariantCulture) + "/" + m_iQsCountMax.ToString(CultureInfo.InvariantCulture));
