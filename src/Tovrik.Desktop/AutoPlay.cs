@@ -27,6 +27,8 @@ internal static class AutoPlay
         {
             // Long enough on each screen for its animations and for the picture to be taken.
             bot.fReadSeconds = 1.4f;
+            // The first level asks with pictures; every run shows it, whatever was passed before.
+            bot.bFirstLevel = true;
             go.AddComponent<ShotTaker>().Set(bot, backend, shotsFolder);
         }
         return bot;

@@ -25,6 +25,9 @@ public sealed class PKAutoPlayer : Component
     /// <summary>Seed of the think times and guesses; 0 takes a fresh one.</summary>
     public int iSeed;
 
+    /// <summary>The bot plays the first level of the first hard level, passed or not, instead of going on (for pictures of the same screens).</summary>
+    public bool bFirstLevel;
+
     /// <summary>The bot leaves questions unanswered (a benchmark holds a question screen up).</summary>
     public bool bHoldAnswers;
 
@@ -181,9 +184,9 @@ public sealed class PKAutoPlayer : Component
         switch (name)
         {
             case "HardLevelMenu":
-                return Click(Pick(level.m_ary_ButtonBigLevels));
+                return Click(bFirstLevel ? First(level.m_ary_ButtonBigLevels) : Pick(level.m_ary_ButtonBigLevels));
             case "LevelMap":
-                return Click(Pick(level.m_ary_ButtonLevels));
+                return Click(bFirstLevel ? First(level.m_ary_ButtonLevels) : Pick(level.m_ary_ButtonLevels));
             case "StartDialog":
                 return Click(stage.GetButton(EButton.Button_PageC_Start)?.GetComponent<Button>());
             case "Win" or "Draw" or "Lose":
@@ -197,6 +200,8 @@ public sealed class PKAutoPlayer : Component
                 if (iMatches > 0 && m_iPlayed >= iMatches)
                     return false;
                 m_iAnsweredQuestion = 0;
+                if (bFirstLevel)
+                    return Click(match.m_btnReturnToLevelSelect);
                 return Click(match.m_btnNextLevel is { } next && next.IsInteractable() ? next : match.m_btnPlayAgain);
         }
         return false;
@@ -213,6 +218,8 @@ public sealed class PKAutoPlayer : Component
             default: m_iLosses++; break;
         }
     }
+
+    private static Button? First(ButtonGameLevel[] buttons) => buttons[0].state == EBGLState.Passed ? buttons[0].btnPass : buttons[0].btnNormal;
 
     /// <summary>The current level's button, else the last passed one.</summary>
     private static Button? Pick(ButtonGameLevel[] buttons)
