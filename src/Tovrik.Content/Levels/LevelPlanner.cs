@@ -59,7 +59,7 @@ public static class LevelPlanner
     {
         QuestionKind.Picture => "看图",
         QuestionKind.Sound => "听音",
-        _ => "认字",
+        _ => "看词",
     };
 
     /// <summary>The level and question tables the game server seeds its database from.</summary>

@@ -21,11 +21,11 @@ public static class BuiltInVocabulary
 
     private static readonly (string En, string Zh)[] s_words =
     [
-        ("apple", "蘋果"), ("banana", "香蕉"), ("cat", "貓"), ("dog", "狗"), ("egg", "蛋"), ("fish", "魚"),
-        ("girl", "女孩"), ("hat", "帽子"), ("ice", "冰"), ("juice", "果汁"), ("kite", "風箏"), ("lion", "獅子"),
-        ("moon", "月亮"), ("nose", "鼻子"), ("orange", "橙"), ("pen", "筆"), ("queen", "女王"), ("rain", "雨"),
-        ("sun", "太陽"), ("tree", "樹"), ("umbrella", "雨傘"), ("van", "貨車"), ("water", "水"), ("box", "盒子"),
-        ("yellow", "黃色"), ("zebra", "斑馬"), ("bird", "鳥"), ("book", "書"), ("cake", "蛋糕"), ("duck", "鴨子"),
+        ("apple", "苹果"), ("banana", "香蕉"), ("cat", "猫"), ("dog", "狗"), ("egg", "蛋"), ("fish", "鱼"),
+        ("girl", "女孩"), ("hat", "帽子"), ("ice", "冰"), ("juice", "果汁"), ("kite", "风筝"), ("lion", "狮子"),
+        ("moon", "月亮"), ("nose", "鼻子"), ("orange", "橙"), ("pen", "笔"), ("queen", "女王"), ("rain", "雨"),
+        ("sun", "太阳"), ("tree", "树"), ("umbrella", "雨伞"), ("van", "货车"), ("water", "水"), ("box", "盒子"),
+        ("yellow", "黄色"), ("zebra", "斑马"), ("bird", "鸟"), ("book", "书"), ("cake", "蛋糕"), ("duck", "鸭子"),
     ];
 
     public static PKContentTables Create()
@@ -44,7 +44,7 @@ public static class BuiltInVocabulary
             levels.Add(
             [
                 S(iLevelId), "Lesson " + S(iLesson), S(SCORE_BASE), S(SCORE_PER_SEC), S(iScoreMax), S(COUNTDOWN), S(REWARD),
-                S(QUESTIONS_PER_LEVEL), S(iLesson), S(iLesson), S(iKind), S(iNext), "第" + S(iLesson) + "課",
+                S(QUESTIONS_PER_LEVEL), S(iLesson), S(iLesson), S(iKind), S(iNext), "第" + S(iLesson) + "课",
             ]);
             for (int k = 0; k < WORDS_PER_LESSON; k++)
             {
