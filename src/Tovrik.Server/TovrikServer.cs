@@ -81,11 +81,32 @@ public static class TovrikServer
     private static async Task<TovrikServerHost> StartWithStoreAsync(TovrikServerOptions options, IGameStore store, PKContentTables content,
         string strSite, TimeProvider clock, IPAddress siloIp, IReadOnlyList<Portal>? portals, CancellationToken ct)
     {
-        await store.InitializeAsync(content, ct);
-        GameCatalog catalog = await GameCatalog.LoadAsync(store, ct);
         bool bPgCluster = options.Cluster == TovrikServerOptions.POSTGRES;
-        if (bPgCluster)
-            await PostgresMembership.EnsureAsync(((PostgresGameStore)store).DataSource, ct);
+        // The database is opened and read while the host is put together.
+        Task<GameCatalog> catalogLoad = Task.Run(async () =>
+        {
+            await store.InitializeAsync(content, ct);
+            GameCatalog loaded = await GameCatalog.LoadAsync(store, ct);
+            if (bPgCluster)
+                await PostgresMembership.EnsureAsync(((PostgresGameStore)store).DataSource, ct);
+            return loaded;
+        }, ct);
+        try
+        {
+            return await StartHostAsync(options, store, catalogLoad, strSite, clock, siloIp, portals, ct);
+        }
+        catch
+        {
+            // The caller disposes the store: its reading ends first.
+            await Task.WhenAny(catalogLoad);
+            throw;
+        }
+    }
+
+    private static async Task<TovrikServerHost> StartHostAsync(TovrikServerOptions options, IGameStore store, Task<GameCatalog> catalogLoad,
+        string strSite, TimeProvider clock, IPAddress siloIp, IReadOnlyList<Portal>? portals, CancellationToken ct)
+    {
+        bool bPgCluster = options.Cluster == TovrikServerOptions.POSTGRES;
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -101,6 +122,7 @@ public static class TovrikServer
         builder.WebHost.UseKestrel(k => k.Listen(listen, options.Port));
 
         int iSiloPort = options.SiloPort > 0 ? options.SiloPort : FreePort(siloIp);
+        List<ServiceDescriptor> beforeSilo = [.. builder.Services.Where(d => d.ServiceType == typeof(IHostedService))];
         builder.UseOrleans(silo =>
         {
             if (bPgCluster)
@@ -136,6 +158,9 @@ public static class TovrikServer
             // Grain timers run on the game clock; the silo's own upkeep stays on real time.
             silo.Services.AddKeyedSingleton(TimeProviderNames.Grains, clock);
         });
+        // The silo comes up behind the site, which serves while it starts.
+        SiloStart siloStart = SiloStart.Defer(builder.Services, beforeSilo, ct);
+        GameCatalog catalog = await catalogLoad;
         var runtime = new GameRuntime(clock, catalog, options.Timings, options.RandomSeed);
         builder.Services.AddSingleton<IGameStore>(store);
         builder.Services.AddSingleton(runtime);
@@ -148,9 +173,10 @@ public static class TovrikServer
             MessagesPerSecond = options.MessagesPerSecond,
             MessageBurst = options.MessageBurst,
         };
-        IGrainFactory grains = app.Services.GetRequiredService<IGrainFactory>();
+        // Both once the silo is up; sessions are made only then.
+        IGrainFactory? grains = null;
         SiloWatch? nodes = null;
-        var hub = new GameSocketHub((h, id) => new GameSession(h, grains, nodes!, settings, id), log);
+        var hub = new GameSocketHub((h, id) => new GameSession(h, grains!, nodes!, settings, id), log);
         CWSConnManager? manager = null;
         UpdateSite? site = null;
 
@@ -191,18 +217,23 @@ public static class TovrikServer
         await app.StartAsync(ct);
         try
         {
-            nodes = new SiloWatch(app.Services.GetRequiredService<IClusterMembershipService>(),
-                app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, log);
-            nodes.SiloDied += hub.OnSiloDied;
-            nodes.Start();
             Uri bound = new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             int iPort = bound.Port;
             string strHost = options.PublicHost ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : options.Host);
             int iPublicPort = options.PublicPort ?? iPort;
             string strSiteUrl = options.PublicSiteUrl ?? "http://" + strHost + ":" + iPublicPort + UpdateSite.PREFIX;
             site = new UpdateSite(Path.Combine(strSite, "$web"), strSiteUrl, portals ?? [new Portal(strHost, iPublicPort)], DateTimeOffset.UtcNow);
+            string strLocalSiteUrl = "http://" + bound.Host + ":" + iPort + UpdateSite.PREFIX;
+            options.SiteServing?.Invoke(strLocalSiteUrl);
+
+            await siloStart.Started;
+            grains = app.Services.GetRequiredService<IGrainFactory>();
+            nodes = new SiloWatch(app.Services.GetRequiredService<IClusterMembershipService>(),
+                app.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress, log);
+            nodes.SiloDied += hub.OnSiloDied;
+            nodes.Start();
             manager = new CWSConnManager(null, null, YLMSG_CT.Blowfish16, YLUTIL.GetKeyFromString(options.ConnectKey), hub, iPort, false);
-            return new TovrikServerHost(app, store, nodes, hub, strHost, iPort, "http://" + bound.Host + ":" + iPort + UpdateSite.PREFIX, strSiteUrl);
+            return new TovrikServerHost(app, store, nodes, hub, strHost, iPort, strLocalSiteUrl, strSiteUrl);
         }
         catch
         {

@@ -16,6 +16,13 @@ public sealed class TovrikServerOptions
     /// <summary>Port of the update site and the game websocket; 0 takes a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// Called (on a pool thread) with the update site's address on the listening host once the site
+    /// serves, before the start ends: the silo may still be coming up (the game's websocket opens
+    /// with it).
+    /// </summary>
+    public Action<string>? SiteServing { get; set; }
+
     /// <summary>The folder holding <c>$web/</c> and <c>tables/</c>; default <c>site</c> beside the server's assembly.</summary>
     public string? SiteFolder { get; set; }
 

@@ -42,6 +42,24 @@ public sealed class SiteTests
         Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(since)).StatusCode);
     }
 
+    [Fact]
+    public async Task The_site_serves_before_the_start_ends_and_says_so_once()
+    {
+        // While the silo still starts behind it, the site is already answering.
+        var served = new List<(string Url, HttpStatusCode Status)>();
+        string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
+        Directory.CreateDirectory(Path.Combine(strFolder, "site", "$web", "v10000", "android"));
+        File.WriteAllText(Path.Combine(strFolder, "site", "$web", "v10000", "android", "Gateway.xml"), "<Gateway/>");
+        await using World w = await World.StartAsync(o => o.SiteServing = strUrl =>
+        {
+            using var http = new HttpClient();
+            lock (served)
+                served.Add((strUrl, http.GetAsync(strUrl + "v10000/android/Gateway.xml").GetAwaiter().GetResult().StatusCode));
+        }, strFolder);
+
+        Assert.Equal([(w.Host.LocalSiteUrl, HttpStatusCode.OK)], served);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("v10000/")]
