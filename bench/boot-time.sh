@@ -7,17 +7,26 @@
 #
 #   main_ms    the runtime's start up to Main
 #   window_ms  Main to the window and the engine (the local server starts meanwhile)
-#   server_ms  the window to the local server serving (the loading panel is up)
+#   server_ms  the window to the local server's update site serving (the loading panel is up;
+#              0 when it served before the window opened)
 #   config_ms  the server's address to the game stage's entry: Gateway.xml, Multilingual.xml,
 #              Update.xml downloaded, read and applied
 #   entry_ms   the stage entry: bundles downloaded (cold) and loaded, the scene, the stage's Enter
 #
-#   bench/boot-time.sh [ROUNDS]      (default 5)
+# The program is the published one (compiled ahead of time, as a player gets it); --build measures
+# the output of dotnet build instead (what dotnet run starts, its code compiled as it first runs).
+#
+#   bench/boot-time.sh [--build] [ROUNDS]      (default 5)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+how=--publish
+if [ "${1:-}" = "--build" ]; then
+    how=
+    shift
+fi
 rounds="${1:-5}"
 
-exe="$(tools/build-desktop.sh)"
+exe="$(tools/build-desktop.sh $how)"
 export LIBGL_ALWAYS_SOFTWARE=1
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
