@@ -1,37 +1,38 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.WebSockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using NUV_GamePK;
 using Tovrik.LoadBench;
-using Tovrik.Server;
 using Tovrik.Server.Storage;
 using YLS_WebSocket;
 
 // A load run of the reference server on loopback: bots over the real websocket stack, first against
 // a bare Kestrel websocket echo (the anchor), then against the server: login, lobby, levels and
 // paired matches for the given time. Prints round trips per command, errors, lost progress, memory.
+// The echo and the server each run in a process of their own (this program with "--serve"), unless
+// "--in-process" puts them in the bots' process.
+if (Array.IndexOf(args, "--serve") is int iServe and >= 0)
+    return await Target.ServeAsync(args[iServe + 1], Str("--data"));
+
 int iBots = Arg("--bots", 1000);
 int iSeconds = Arg("--seconds", 120);
 int iEchoSeconds = Arg("--echo-seconds", 30);
+bool bInProcess = args.Contains("--in-process");
 string strKey = PKDEF.DEFAULT_CONNECT_KEY;
 
 Dictionary<string, string> answers = BuiltInVocabulary.Create().Questions
     .GroupBy(q => q[PKDB_QASelection.Text] + "|" + q[PKDB_QASelection.Img])
     .ToDictionary(g => g.Key, g => g.First()[PKDB_QASelection.Answer]);
 
-Console.WriteLine($"bots {iBots}, echo {iEchoSeconds} s, server {iSeconds} s, {Environment.ProcessorCount} cores");
+Console.WriteLine($"bots {iBots}, echo {iEchoSeconds} s, server {iSeconds} s, {Environment.ProcessorCount} cores, "
+    + (bInProcess ? "echo and server in the bots' process" : "echo and server each in a process of its own") + ", load average " + LoadAverage());
+using var botWatch = bInProcess ? null : new ProcessWatch();
 
 // 1. The anchor: the same clients and pace against an echo.
 var echoStats = new Stats();
 int iEchoErrors = 0;
-await using (WebApplication echo = await StartEcho())
+string strEchoReport;
+await using (ILoadTarget echo = bInProcess ? await Target.StartEchoAsync() : await TargetProcess.StartAsync("echo", null))
 {
-    int iEchoPort = new Uri(echo.Urls.First()).Port;
     DateTime end = DateTime.UtcNow.AddSeconds(iEchoSeconds);
     await Task.WhenAll(Enumerable.Range(0, iBots).Select(async i =>
     {
@@ -40,7 +41,7 @@ await using (WebApplication echo = await StartEcho())
         try
         {
             await Task.Delay(rng.Next(2000));
-            await bot.ConnectAsync(iEchoPort, strKey);
+            await bot.ConnectAsync(echo.Port, strKey);
             while (DateTime.UtcNow < end)
             {
                 await Task.Delay(rng.Next(300, 1200));
@@ -59,6 +60,7 @@ await using (WebApplication echo = await StartEcho())
             bot.Close();
         }
     }));
+    strEchoReport = await echo.ReportAsync();
 }
 
 // 2. The server, on the real clock, with the built-in vocabulary.
@@ -66,20 +68,14 @@ string strFolder = Directory.CreateTempSubdirectory("tovrik-load-").FullName;
 var stats = new Stats();
 int iErrors = 0, iMatches = 0;
 var passed = new System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>>();
-long lWorkingSet, lHeap;
+string strServerReport;
 var startWatch = Stopwatch.StartNew();
-await using (TovrikServerHost host = await TovrikServer.StartAsync(new TovrikServerOptions
+await using (ILoadTarget server = bInProcess ? await Target.StartServerAsync(strFolder) : await TargetProcess.StartAsync("game", strFolder))
 {
-    DataFolder = strFolder,
-    SiteFolder = Path.Combine(strFolder, "site"),
-    MessagesPerSecond = 50,
-}))
-{
-    Console.WriteLine($"server started in {startWatch.ElapsedMilliseconds} ms on port {host.Port}");
+    Console.WriteLine($"server started in {startWatch.ElapsedMilliseconds} ms on port {server.Port}");
     DateTime end = DateTime.UtcNow.AddSeconds(iSeconds);
-    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunBot(i, host.Port, end)));
-    lWorkingSet = Process.GetCurrentProcess().WorkingSet64;
-    lHeap = GC.GetTotalMemory(false);
+    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunBot(i, server.Port, end)));
+    strServerReport = await server.ReportAsync();
 }
 
 // 3. Nothing a bot was shown as passed may be missing from the file.
@@ -103,7 +99,11 @@ double dEcho = echoStats.P99All(), dServer = stats.P99All();
 Console.WriteLine();
 Console.WriteLine($"p99 over all server commands {Stats.Ms(dServer)} ms, echo {Stats.Ms(dEcho)} ms, ratio {(dEcho > 0 ? dServer / dEcho : 0).ToString("0.00", CultureInfo.InvariantCulture)}");
 Console.WriteLine($"matches finished {iMatches}, errors {iErrors} (echo {iEchoErrors}), passed levels checked {iChecked}, lost {iLost}");
-Console.WriteLine($"process working set {lWorkingSet / (1024 * 1024)} MiB, managed heap {lHeap / (1024 * 1024)} MiB (server and bots in one process)");
+Console.WriteLine("echo process:   " + strEchoReport);
+Console.WriteLine("server process: " + strServerReport);
+if (botWatch is not null)
+    Console.WriteLine("bots process:   " + botWatch.Report());
+Console.WriteLine("load average " + LoadAverage());
 return iErrors + iEchoErrors + iLost == 0 ? 0 : 1;
 
 async Task RunBot(int i, int iPort, DateTime end)
@@ -206,31 +206,18 @@ async Task RunBot(int i, int iPort, DateTime end)
     }
 }
 
-static async Task<WebApplication> StartEcho()
-{
-    WebApplicationBuilder b = WebApplication.CreateSlimBuilder();
-    b.Logging.ClearProviders();
-    b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-    WebApplication app = b.Build();
-    app.UseWebSockets();
-    app.Run(async ctx =>
-    {
-        using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        var buf = new byte[CYLWebSocket.DEFAULT_BUFFER_SIZE];
-        while (true)
-        {
-            ValueWebSocketReceiveResult r = await ws.ReceiveAsync(buf.AsMemory(), ctx.RequestAborted);
-            if (r.MessageType == WebSocketMessageType.Close)
-                return;
-            await ws.SendAsync(buf.AsMemory(0, r.Count), WebSocketMessageType.Text, r.EndOfMessage, ctx.RequestAborted);
-        }
-    });
-    await app.StartAsync();
-    return app;
-}
-
 int Arg(string strName, int iDefault)
 {
     int i = Array.IndexOf(args, strName);
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : iDefault;
 }
+
+string? Str(string strName)
+{
+    int i = Array.IndexOf(args, strName);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+// The machine is shared: its load is part of every figure.
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
