@@ -76,7 +76,7 @@ internal sealed class ProcessWatch : EventListener
         var ci = CultureInfo.InvariantCulture;
         return string.Create(ci,
             $"working set {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20}), managed heap {GC.GetTotalMemory(false) >> 20} MiB, "
-            + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC {GCSettings.LatencyMode}: "
+            + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC {GCSettings.LatencyMode} heaps {GC.GetConfigurationVariables().GetValueOrDefault("HeapCount")}: "
             + $"gen0/1/2 {GC.CollectionCount(0) - m_collections0[0]}/{GC.CollectionCount(1) - m_collections0[1]}/{GC.CollectionCount(2) - m_collections0[2]}, "
             + $"paused {(GC.GetTotalPauseDuration() - m_pause0).TotalMilliseconds:0} ms in {iPauses} (p99 {dP99:0.00} ms, max {dMax:0.00} ms), "
             + $"pool threads max {iThreads}, queue max {lQueue}");

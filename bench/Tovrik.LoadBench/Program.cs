@@ -98,6 +98,8 @@ foreach (var r in echoStats.Rows().Concat(stats.Rows()))
 double dEcho = echoStats.P99All(), dServer = stats.P99All();
 Console.WriteLine();
 Console.WriteLine($"p99 over all server commands {Stats.Ms(dServer)} ms, echo {Stats.Ms(dEcho)} ms, ratio {(dEcho > 0 ? dServer / dEcho : 0).ToString("0.00", CultureInfo.InvariantCulture)}");
+Console.WriteLine("p99 ms per 10 s, echo: " + echoStats.Timeline(10));
+Console.WriteLine("p99 ms per 10 s, server: " + stats.Timeline(10));
 Console.WriteLine($"matches finished {iMatches}, errors {iErrors} (echo {iEchoErrors}), passed levels checked {iChecked}, lost {iLost}");
 Console.WriteLine("echo process:   " + strEchoReport);
 Console.WriteLine("server process: " + strServerReport);

@@ -57,6 +57,9 @@ public sealed class CommandOutcome
     [Id(0)] public int Kind { get; init; }
     [Id(1)] public int LevelId { get; init; }
 
+    /// <summary>What the match pushed the caller while it served the command, in the same numbering as the observer's pushes.</summary>
+    [Id(2)] public GamePush[] Pushes { get; init; } = [];
+
     public static readonly CommandOutcome OK = new() { Kind = Accepted };
     public static readonly CommandOutcome No = new() { Kind = Refused };
     public static readonly CommandOutcome Lobby = new() { Kind = ToLobby };

@@ -59,6 +59,10 @@ public sealed class MatchGrain : Grain, IMatchGrain
     private long m_lQuestionStart;
     private IGrainTimer? m_phaseTimer;
     private IGrainTimer? m_aiTimer;
+    // The seat whose command is being served: what it is pushed meanwhile goes back with the answer,
+    // one grain call instead of a call and an observer call.
+    private Seat? m_caller;
+    private readonly List<GamePush> m_reply = [];
 
     public MatchGrain(GameRuntime runtime, IClusterMembershipService membership, ILocalSiloDetails local, ILogger<MatchGrain> log)
     {
@@ -196,25 +200,44 @@ public sealed class MatchGrain : Grain, IMatchGrain
         Seat? seat = SeatOf(strUserId);
         if (seat is null || seat.Gone)
             return Task.FromResult(CommandOutcome.No);
+        CommandOutcome outcome;
+        m_caller = seat;
+        try
+        {
+            outcome = Serve(seat, iCommand, iArg);
+        }
+        finally
+        {
+            m_caller = null;
+        }
+        if (m_reply.Count == 0)
+            return Task.FromResult(outcome);
+        var withPushes = new CommandOutcome { Kind = outcome.Kind, LevelId = outcome.LevelId, Pushes = [.. m_reply] };
+        m_reply.Clear();
+        return Task.FromResult(withPushes);
+    }
+
+    private CommandOutcome Serve(Seat seat, int iCommand, int iArg)
+    {
         switch (m_phase)
         {
             case Phase.Opening when iCommand == GCMD.Next && !seat.Go:
                 seat.Go = true;
                 if (m_seats.All(s => !s.Active || s.Go))
                     AskQuestion(0);
-                return Task.FromResult(CommandOutcome.OK);
+                return CommandOutcome.OK;
             case Phase.Question when iCommand == GCMD.Answer && !seat.Answered && iArg is >= 0 and < PKDEF.QA_AnswerCount:
                 Answer(seat, iArg);
-                return Task.FromResult(CommandOutcome.OK);
+                return CommandOutcome.OK;
             case Phase.Question when iCommand == GCMD.Next && !seat.Answered:
                 // The player's answer time ran out on its own clock.
                 seat.Answered = true;
                 CloseIfAllAnswered();
-                return Task.FromResult(CommandOutcome.OK);
+                return CommandOutcome.OK;
             case Phase.Post:
-                return Task.FromResult(PostCommand(seat, iCommand));
+                return PostCommand(seat, iCommand);
             default:
-                return Task.FromResult(CommandOutcome.No);
+                return CommandOutcome.No;
         }
     }
 
@@ -315,6 +338,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
     {
         m_phase = Phase.Post;
         StopPhaseTimer();
+        var stored = new List<Task>(2);
         for (int i = 0; i < 2; i++)
         {
             Seat s = m_seats[i];
@@ -323,22 +347,10 @@ public sealed class MatchGrain : Grain, IMatchGrain
             Seat enemy = m_seats[1 - i];
             s.Stars = Scoring.Stars(s.Score, enemy.Score, m_iScoreMax);
             s.Reward = Scoring.Reward(m_level, s.Stars);
-            IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
-            try
-            {
-                if (s.Stars > 0)
-                    await player.RecordPassed(ResultRow(s, enemy));
-                if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
-                    s.NextLevel = I(m_level.NextLevelId);
-            }
-            catch (Exception e)
-            {
-                // The account is out of reach (its node is being lost): that player is not shown a result
-                // that was not stored, and the other goes on.
-                m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", this.GetPrimaryKey(), s.Human.UserId);
-                DropSeat(s);
-            }
+            stored.Add(StoreResult(s, enemy));
         }
+        // Both players' writes at once: they share a commit.
+        await Task.WhenAll(stored);
         foreach (Seat s in m_seats)
         {
             if (!s.Active)
@@ -349,6 +361,25 @@ public sealed class MatchGrain : Grain, IMatchGrain
             SetStepTimer(s, T.GameFinish);
         }
         EndIfEmpty();
+    }
+
+    private async Task StoreResult(Seat s, Seat enemy)
+    {
+        IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
+        try
+        {
+            if (s.Stars > 0)
+                await player.RecordPassed(ResultRow(s, enemy));
+            if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
+                s.NextLevel = I(m_level.NextLevelId);
+        }
+        catch (Exception e)
+        {
+            // The account is out of reach (its node is being lost): that player is not shown a result
+            // that was not stored, and the other goes on.
+            m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", this.GetPrimaryKey(), s.Human.UserId);
+            DropSeat(s);
+        }
     }
 
     private StoredUserGame ResultRow(Seat s, Seat enemy)
@@ -511,7 +542,11 @@ public sealed class MatchGrain : Grain, IMatchGrain
     {
         if (s.Human is null || s.Gone)
             return;
-        s.Human.Observer.Push(new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node });
+        var push = new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node };
+        if (ReferenceEquals(s, m_caller))
+            m_reply.Add(push);
+        else
+            s.Human.Observer.Push(push);
     }
 
     private void SetPhaseTimer(int iMs, Func<Task> fnOnDue)

@@ -21,6 +21,10 @@ namespace Tovrik.Server.Session;
 /// The account, the queue and the match it talks to may live on other nodes. The connection knows
 /// each one's node; when that node is declared dead it attaches again, queues again, or ends the
 /// lost match for the player with a message and the lobby.
+///
+/// The queue runs its reader on the writer's thread when the session is idle (synchronous
+/// continuations): a message goes from the socket's receive loop to its grain call without a hop
+/// through the thread pool, which under load is where the waiting is.
 /// </remarks>
 internal sealed class GameSession : IGameObserver
 {
@@ -51,7 +55,7 @@ internal sealed class GameSession : IGameObserver
     private readonly SiloWatch m_nodes;
     private readonly ServerSettings m_settings;
     private readonly int m_iSocketId;
-    private readonly Channel<Work> m_work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Work> m_work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     private readonly TYLMQMessage m_send = new();
     private readonly MessageBudget m_budget;
     private readonly Dictionary<Guid, MatchStream> m_dic_Streams = [];
@@ -449,6 +453,9 @@ internal sealed class GameSession : IGameObserver
             return;
         }
         CommandOutcome outcome = await m_grains.GetGrain<IMatchGrain>(m_match).Command(m_strUserId, iCommand, iArg);
+        // The command's own pushes come with its answer, in the match's numbering.
+        foreach (GamePush push in outcome.Pushes)
+            OnPush(push);
         switch (outcome.Kind)
         {
             case CommandOutcome.Refused:

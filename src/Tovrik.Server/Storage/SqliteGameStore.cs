@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Microsoft.Data.Sqlite;
 using NUV_GamePK;
 
@@ -7,8 +6,9 @@ namespace Tovrik.Server.Storage;
 
 /// <summary>
 /// The default store: one SQLite file in WAL mode with full syncs, so a committed write survives a
-/// killed process. Each call opens a pooled connection of its own, which makes the store safe to
-/// use from any grain at once; SQLite serialises the writers.
+/// killed process. Writes go through one writer that commits those waiting together
+/// (<see cref="SqliteWriter"/>); each read opens a pooled connection of its own (in WAL mode a reader
+/// never waits for the writer), which makes the store safe to use from any grain at once.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -27,7 +27,22 @@ public sealed class SqliteGameStore : IGameStore
     ];
 
 
+    private static readonly string[] s_ary_strSaveUserGameParams =
+    [
+        "$user", "$level", "$score", "$stars", "$reward", "$enemy",
+        .. Enumerable.Range(0, PKDB_UserGame.QuestionSlots).Select(i => "$qr" + i),
+        "$info",
+        .. Enumerable.Range(0, PKDB_UserGame.QuestionSlots).Select(i => "$qi" + i),
+        "$updated",
+    ];
+
+    private static readonly string s_strSaveUserGame =
+        "INSERT OR REPLACE INTO user_games (user_id, level_id, score, stars, reward, score_enemy, " + UserGameColumns.Qr + ", info, " + UserGameColumns.Qi + ", updated) VALUES ("
+        + string.Join(", ", s_ary_strSaveUserGameParams) + ")";
+
     private readonly string m_strConnection;
+    private readonly Lazy<SqliteWriter> m_writer;
+    private volatile bool m_bDisposed;
 
     public SqliteGameStore(string strDatabasePath)
     {
@@ -42,26 +57,37 @@ public sealed class SqliteGameStore : IGameStore
             DefaultTimeout = 30,
         }.ToString();
         DatabasePath = strDatabasePath;
+        m_writer = new Lazy<SqliteWriter>(() => new SqliteWriter(m_strConnection));
     }
 
     public string DatabasePath { get; }
 
     public string Description => "sqlite " + DatabasePath;
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
+    // A connection for reads; the setup writes its tables on one too, before any other write.
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct = default, bool bWrite = false)
     {
         var conn = new SqliteConnection(m_strConnection);
         await conn.OpenAsync(ct);
-        using SqliteCommand cmd = conn.CreateCommand();
-        // Per connection: a commit returns only once it is on disk.
-        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
+        if (bWrite)
+        {
+            using SqliteCommand cmd = conn.CreateCommand();
+            // A commit returns only once it is on disk.
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
         return conn;
+    }
+
+    private Task<T> WriteAsync<T>(Func<SqliteWriter, T> fnWrite)
+    {
+        ObjectDisposedException.ThrowIf(m_bDisposed, this);
+        return m_writer.Value.WriteAsync(fnWrite);
     }
 
     public async Task InitializeAsync(PKContentTables content, CancellationToken ct)
     {
-        await using SqliteConnection conn = await OpenAsync(ct);
+        await using SqliteConnection conn = await OpenAsync(ct, bWrite: true);
         await ExecAsync(conn, "PRAGMA journal_mode=WAL;", ct);
         await ExecAsync(conn, $"""
             CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
@@ -151,29 +177,32 @@ public sealed class SqliteGameStore : IGameStore
         };
     }
 
-    public async Task<bool> CreateUserAsync(StoredUser user)
+    public Task<bool> CreateUserAsync(StoredUser user)
     {
-        await using SqliteConnection conn = await OpenAsync();
-        using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = "INSERT OR IGNORE INTO users (user_id, guest_key, avatar, nickname, char_level, created) VALUES ($id, $key, $avatar, $nick, $level, $created)";
-        cmd.Parameters.AddWithValue("$id", user.UserId);
-        cmd.Parameters.AddWithValue("$key", user.GuestKey);
-        cmd.Parameters.AddWithValue("$avatar", user.Avatar);
-        cmd.Parameters.AddWithValue("$nick", user.Nickname);
-        cmd.Parameters.AddWithValue("$level", user.CharLevel);
-        cmd.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        return await cmd.ExecuteNonQueryAsync() == 1;
+        string strCreated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return WriteAsync(w =>
+        {
+            SqliteCommand cmd = w.Command("INSERT OR IGNORE INTO users (user_id, guest_key, avatar, nickname, char_level, created) VALUES ($id, $key, $avatar, $nick, $level, $created)",
+                ["$id", "$key", "$avatar", "$nick", "$level", "$created"]);
+            SqliteParameterCollection p = cmd.Parameters;
+            p[0].Value = user.UserId;
+            p[1].Value = user.GuestKey;
+            p[2].Value = user.Avatar;
+            p[3].Value = user.Nickname;
+            p[4].Value = user.CharLevel;
+            p[5].Value = strCreated;
+            return cmd.ExecuteNonQuery() == 1;
+        });
     }
 
-    public async Task UpdateCharLevelAsync(string strUserId, int iCharLevel)
-    {
-        await using SqliteConnection conn = await OpenAsync();
-        using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = "UPDATE users SET char_level = $level WHERE user_id = $id";
-        cmd.Parameters.AddWithValue("$id", strUserId);
-        cmd.Parameters.AddWithValue("$level", iCharLevel);
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public Task UpdateCharLevelAsync(string strUserId, int iCharLevel) =>
+        WriteAsync(w =>
+        {
+            SqliteCommand cmd = w.Command("UPDATE users SET char_level = $level WHERE user_id = $id", ["$id", "$level"]);
+            cmd.Parameters[0].Value = strUserId;
+            cmd.Parameters[1].Value = iCharLevel;
+            return cmd.ExecuteNonQuery();
+        });
 
     public async Task<IReadOnlyList<StoredUserGame>> GetUserGamesAsync(string strUserId)
     {
@@ -188,35 +217,28 @@ public sealed class SqliteGameStore : IGameStore
         return rows;
     }
 
-    public async Task SaveUserGameAsync(StoredUserGame row)
+    public Task SaveUserGameAsync(StoredUserGame row)
     {
-        await using SqliteConnection conn = await OpenAsync();
-        using SqliteCommand cmd = conn.CreateCommand();
-        var names = new StringBuilder("user_id, level_id, score, stars, reward, score_enemy, ")
-            .Append(UserGameColumns.Qr).Append(", info, ").Append(UserGameColumns.Qi).Append(", updated");
-        var values = new StringBuilder("$user, $level, $score, $stars, $reward, $enemy");
-        cmd.Parameters.AddWithValue("$user", row.UserId);
-        cmd.Parameters.AddWithValue("$level", row.LevelId);
-        cmd.Parameters.AddWithValue("$score", row.Score);
-        cmd.Parameters.AddWithValue("$stars", row.Stars);
-        cmd.Parameters.AddWithValue("$reward", row.Reward);
-        cmd.Parameters.AddWithValue("$enemy", row.ScoreEnemy);
-        for (int i = 0; i < PKDB_UserGame.QuestionSlots; i++)
+        string strUpdated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return WriteAsync(w =>
         {
-            values.Append(", $qr").Append(i);
-            cmd.Parameters.AddWithValue("$qr" + i, row.Results[i]);
-        }
-        values.Append(", $info");
-        cmd.Parameters.AddWithValue("$info", row.Info);
-        for (int i = 0; i < PKDB_UserGame.QuestionSlots; i++)
-        {
-            values.Append(", $qi").Append(i);
-            cmd.Parameters.AddWithValue("$qi" + i, row.Items[i]);
-        }
-        values.Append(", $updated");
-        cmd.Parameters.AddWithValue("$updated", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        cmd.CommandText = $"INSERT OR REPLACE INTO user_games ({names}) VALUES ({values})";
-        await cmd.ExecuteNonQueryAsync();
+            SqliteCommand cmd = w.Command(s_strSaveUserGame, s_ary_strSaveUserGameParams);
+            SqliteParameterCollection p = cmd.Parameters;
+            int i = 0;
+            p[i++].Value = row.UserId;
+            p[i++].Value = row.LevelId;
+            p[i++].Value = row.Score;
+            p[i++].Value = row.Stars;
+            p[i++].Value = row.Reward;
+            p[i++].Value = row.ScoreEnemy;
+            for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
+                p[i++].Value = row.Results[q];
+            p[i++].Value = row.Info;
+            for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
+                p[i++].Value = row.Items[q];
+            p[i].Value = strUpdated;
+            return cmd.ExecuteNonQuery();
+        });
     }
 
     public async Task<string?> GetUserSettingsAsync(string strUserId)
@@ -228,25 +250,26 @@ public sealed class SqliteGameStore : IGameStore
         return await cmd.ExecuteScalarAsync() as string;
     }
 
-    public async Task SaveUserSettingsAsync(string strUserId, string strSettings)
-    {
-        await using SqliteConnection conn = await OpenAsync();
-        using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = "INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)";
-        cmd.Parameters.AddWithValue("$id", strUserId);
-        cmd.Parameters.AddWithValue("$s", strSettings);
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public Task SaveUserSettingsAsync(string strUserId, string strSettings) =>
+        WriteAsync(w =>
+        {
+            SqliteCommand cmd = w.Command("INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)", ["$id", "$s"]);
+            cmd.Parameters[0].Value = strUserId;
+            cmd.Parameters[1].Value = strSettings;
+            return cmd.ExecuteNonQuery();
+        });
 
-    public async Task AddExceptionReportAsync(string strUserId, string strReport, DateTimeOffset received)
+    public Task AddExceptionReportAsync(string strUserId, string strReport, DateTimeOffset received)
     {
-        await using SqliteConnection conn = await OpenAsync();
-        using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = "INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)";
-        cmd.Parameters.AddWithValue("$id", strUserId);
-        cmd.Parameters.AddWithValue("$r", strReport);
-        cmd.Parameters.AddWithValue("$t", received.ToString("O", CultureInfo.InvariantCulture));
-        await cmd.ExecuteNonQueryAsync();
+        string strReceived = received.ToString("O", CultureInfo.InvariantCulture);
+        return WriteAsync(w =>
+        {
+            SqliteCommand cmd = w.Command("INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)", ["$id", "$r", "$t"]);
+            cmd.Parameters[0].Value = strUserId;
+            cmd.Parameters[1].Value = strReport;
+            cmd.Parameters[2].Value = strReceived;
+            return cmd.ExecuteNonQuery();
+        });
     }
 
     public async Task<int> CountExceptionReportsAsync(string strUserId)
@@ -268,6 +291,10 @@ public sealed class SqliteGameStore : IGameStore
 
     public ValueTask DisposeAsync()
     {
+        // What is queued is committed first.
+        m_bDisposed = true;
+        if (m_writer.IsValueCreated)
+            m_writer.Value.Dispose();
         // Pooled connections keep the file open; let it go so the same file can be opened again at once.
         using var conn = new SqliteConnection(m_strConnection);
         SqliteConnection.ClearPool(conn);
