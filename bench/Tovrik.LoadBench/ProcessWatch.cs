@@ -45,7 +45,7 @@ internal sealed class ProcessWatch : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        // GCSuspendEEBegin (9) to GCRestartEEEnd (3): the time managed threads stood still.
+        // GCSuspendEEBegin (9) to GCRestartEEEnd (3): the time managed threads stood still, for a collection or another reason.
         if (e.EventId == 9)
             Interlocked.Exchange(ref m_lSuspendTicks, e.TimeStamp.Ticks);
         else if (e.EventId == 3 && Interlocked.Exchange(ref m_lSuspendTicks, 0) is long lStart and > 0)
@@ -78,7 +78,7 @@ internal sealed class ProcessWatch : EventListener
             $"working set {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20}), managed heap {GC.GetTotalMemory(false) >> 20} MiB, "
             + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC {GCSettings.LatencyMode} heaps {GC.GetConfigurationVariables().GetValueOrDefault("HeapCount")}: "
             + $"gen0/1/2 {GC.CollectionCount(0) - m_collections0[0]}/{GC.CollectionCount(1) - m_collections0[1]}/{GC.CollectionCount(2) - m_collections0[2]}, "
-            + $"paused {(GC.GetTotalPauseDuration() - m_pause0).TotalMilliseconds:0} ms in {iPauses} (p99 {dP99:0.00} ms, max {dMax:0.00} ms), "
+            + $"GC paused {(GC.GetTotalPauseDuration() - m_pause0).TotalMilliseconds:0} ms, runtime suspended {iPauses} times (p99 {dP99:0.00} ms, max {dMax:0.00} ms), "
             + $"pool threads max {iThreads}, queue max {lQueue}");
     }
 

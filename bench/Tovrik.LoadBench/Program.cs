@@ -17,6 +17,9 @@ int iBots = Arg("--bots", 1000);
 int iSeconds = Arg("--seconds", 120);
 int iEchoSeconds = Arg("--echo-seconds", 30);
 bool bInProcess = args.Contains("--in-process");
+// "--target-env NAME=VALUE" (repeatable): a variable for the echo and server processes only.
+var targetEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--target-env" && x.i + 1 < args.Length)
+    .Select(x => args[x.i + 1].Split('=', 2)).Select(kv => new KeyValuePair<string, string>(kv[0], kv.Length > 1 ? kv[1] : "")).ToList();
 string strKey = PKDEF.DEFAULT_CONNECT_KEY;
 
 Dictionary<string, string> answers = BuiltInVocabulary.Create().Questions
@@ -24,42 +27,20 @@ Dictionary<string, string> answers = BuiltInVocabulary.Create().Questions
     .ToDictionary(g => g.Key, g => g.First()[PKDB_QASelection.Answer]);
 
 Console.WriteLine($"bots {iBots}, echo {iEchoSeconds} s, server {iSeconds} s, {Environment.ProcessorCount} cores, "
-    + (bInProcess ? "echo and server in the bots' process" : "echo and server each in a process of its own") + ", load average " + LoadAverage());
+    + (bInProcess ? "echo and server in the bots' process" : "echo and server each in a process of its own") + ", load average " + LoadAverage()
+    + string.Concat(targetEnv.Select(kv => ", target " + kv.Key + "=" + kv.Value)));
 using var botWatch = bInProcess ? null : new ProcessWatch();
 
 // 1. The anchor: the same clients and pace against an echo.
 var echoStats = new Stats();
 int iEchoErrors = 0;
 string strEchoReport;
-await using (ILoadTarget echo = bInProcess ? await Target.StartEchoAsync() : await TargetProcess.StartAsync("echo", null))
+await using (ILoadTarget echo = bInProcess ? await Target.StartEchoAsync() : await TargetProcess.StartAsync("echo", null, targetEnv))
 {
+    // Unmeasured first: one client, so the figures are of a running process, not of its first JIT.
+    await RunEchoBot(-1, echo.Port, DateTime.UtcNow.AddSeconds(1), 0, null);
     DateTime end = DateTime.UtcNow.AddSeconds(iEchoSeconds);
-    await Task.WhenAll(Enumerable.Range(0, iBots).Select(async i =>
-    {
-        var rng = new Random(i);
-        var bot = new Bot();
-        try
-        {
-            await Task.Delay(rng.Next(2000));
-            await bot.ConnectAsync(echo.Port, strKey);
-            while (DateTime.UtcNow < end)
-            {
-                await Task.Delay(rng.Next(300, 1200));
-                long t0 = Stopwatch.GetTimestamp();
-                bot.Send(PKACT.CLSV_GameCommand, [GCMD.Answer, rng.Next(4)]);
-                await bot.Expect(PKACT.CLSV_GameCommand);
-                echoStats.Add("echo", Stopwatch.GetElapsedTime(t0));
-            }
-        }
-        catch (Exception)
-        {
-            Interlocked.Increment(ref iEchoErrors);
-        }
-        finally
-        {
-            bot.Close();
-        }
-    }));
+    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunEchoBot(i, echo.Port, end, 2000, echoStats)));
     strEchoReport = await echo.ReportAsync();
 }
 
@@ -70,11 +51,14 @@ int iErrors = 0, iMatches = 0;
 var passed = new System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>>();
 string strServerReport;
 var startWatch = Stopwatch.StartNew();
-await using (ILoadTarget server = bInProcess ? await Target.StartServerAsync(strFolder) : await TargetProcess.StartAsync("game", strFolder))
+await using (ILoadTarget server = bInProcess ? await Target.StartServerAsync(strFolder) : await TargetProcess.StartAsync("game", strFolder, targetEnv))
 {
     Console.WriteLine($"server started in {startWatch.ElapsedMilliseconds} ms on port {server.Port}");
+    // Unmeasured first: two clients through the login, the lobby and one match together.
+    await Task.WhenAll(RunBot(-1, server.Port, DateTime.UtcNow, 0, null), RunBot(-2, server.Port, DateTime.UtcNow, 0, null));
+    Console.WriteLine($"warmed up in {startWatch.ElapsedMilliseconds} ms");
     DateTime end = DateTime.UtcNow.AddSeconds(iSeconds);
-    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunBot(i, server.Port, end)));
+    await Task.WhenAll(Enumerable.Range(0, iBots).Select(i => RunBot(i, server.Port, end, 3000, stats)));
     strServerReport = await server.ReportAsync();
 }
 
@@ -106,20 +90,54 @@ Console.WriteLine("server process: " + strServerReport);
 if (botWatch is not null)
     Console.WriteLine("bots process:   " + botWatch.Report());
 Console.WriteLine("load average " + LoadAverage());
+if (Str("--samples") is { } strSamples)
+{
+    using var w = new StreamWriter(strSamples);
+    echoStats.WriteSamples(w, "echo ");
+    stats.WriteSamples(w, "");
+}
 return iErrors + iEchoErrors + iLost == 0 ? 0 : 1;
 
-async Task RunBot(int i, int iPort, DateTime end)
+async Task RunEchoBot(int i, int iPort, DateTime end, int iMaxDelay, Stats? into)
+{
+    var rng = new Random(i);
+    var bot = new Bot();
+    try
+    {
+        await Task.Delay(rng.Next(iMaxDelay));
+        await bot.ConnectAsync(iPort, strKey);
+        while (DateTime.UtcNow < end)
+        {
+            await Task.Delay(rng.Next(300, 1200));
+            long t0 = Stopwatch.GetTimestamp();
+            bot.Send(PKACT.CLSV_GameCommand, [GCMD.Answer, rng.Next(4)]);
+            await bot.Expect(PKACT.CLSV_GameCommand);
+            into?.Add("echo", Stopwatch.GetElapsedTime(t0));
+        }
+    }
+    catch (Exception)
+    {
+        Interlocked.Increment(ref iEchoErrors);
+    }
+    finally
+    {
+        bot.Close();
+    }
+}
+
+// A player: a new guest, the lobby, then matches on the next open level until the end; with no stats, one match.
+async Task RunBot(int i, int iPort, DateTime end, int iMaxDelay, Stats? into)
 {
     var rng = new Random(1000 + i);
     var bot = new Bot();
     try
     {
-        await Task.Delay(rng.Next(3000));
+        await Task.Delay(rng.Next(iMaxDelay));
         await bot.ConnectAsync(iPort, strKey);
         long t0 = Stopwatch.GetTimestamp();
         bot.Send(PKACT.CLSV_ConnectNewGuest, [10000], ["LoadBot"]);
         Msg guest = await bot.Expect(PKACT.SVCL_NewGuest);
-        stats.Add("ConnectNewGuest", Stopwatch.GetElapsedTime(t0));
+        into?.Add("ConnectNewGuest", Stopwatch.GetElapsedTime(t0));
         string strId = guest.Strs[0];
         byte[] key = YLUTIL.GetKeyFromString(guest.Strs[1]);
         bot.Send(YLMSG.YLMQ_SETKEY_RECV, chars: key);
@@ -134,23 +152,24 @@ async Task RunBot(int i, int iPort, DateTime end)
         t0 = Stopwatch.GetTimestamp();
         bot.Send(PKACT.CLSV_SelectGame, [1, 0]);
         await bot.Expect(PKACT.SVCL_GameMenu);
-        stats.Add("SelectGame menu", Stopwatch.GetElapsedTime(t0));
+        into?.Add("SelectGame menu", Stopwatch.GetElapsedTime(t0));
         t0 = Stopwatch.GetTimestamp();
         bot.Send(PKLOBBY.CLDP_NetQuality, [i]);
         await bot.Expect(PKLOBBY.DPCL_NetQualityReturn);
-        stats.Add("NetQuality", Stopwatch.GetElapsedTime(t0));
+        into?.Add("NetQuality", Stopwatch.GetElapsedTime(t0));
 
         var mine = passed.GetOrAdd(strId.ToLowerInvariant(), _ => []);
         int iLevel = 101001;
         bool bQueued = false;
-        while (DateTime.UtcNow < end)
+        // At least one match; after that, on until the end.
+        while (true)
         {
             if (!bQueued)
             {
                 t0 = Stopwatch.GetTimestamp();
                 bot.Send(PKACT.CLSV_JoinGame, [1, iLevel]);
                 Msg join = await bot.Expect(PKACT.SVCL_JoinGameResult);
-                stats.Add("JoinGame", Stopwatch.GetElapsedTime(t0));
+                into?.Add("JoinGame", Stopwatch.GetElapsedTime(t0));
                 if (join.Ints[0] < 0)
                     throw new InvalidOperationException("join refused " + iLevel);
                 bot.Send(PKACT.CLSV_WaitGame);
@@ -175,19 +194,20 @@ async Task RunBot(int i, int iPort, DateTime end)
                 t0 = Stopwatch.GetTimestamp();
                 bot.Send(PKACT.CLSV_GameCommand, [GCMD.Answer, iPick]);
                 await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.MyAnswer, "verdict");
-                stats.Add("Answer", Stopwatch.GetElapsedTime(t0));
+                into?.Add("Answer", Stopwatch.GetElapsedTime(t0));
             }
             if (finish.Ints[3] > 0)
                 mine.Add(iLevel);
             t0 = Stopwatch.GetTimestamp();
             bot.Send(PKACT.CLSV_GameCommand, [GCMD.Next]);
             await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.AnsRecords, "records");
-            stats.Add("Next records", Stopwatch.GetElapsedTime(t0));
+            into?.Add("Next records", Stopwatch.GetElapsedTime(t0));
             t0 = Stopwatch.GetTimestamp();
             bot.Send(PKACT.CLSV_GameCommand, [GCMD.Next]);
             Msg result = await bot.Expect(m => m.Act == PKACT.SVCL_GameAction && m.Ints[0] == GACT.GameResult, "result");
-            stats.Add("Next result", Stopwatch.GetElapsedTime(t0));
-            Interlocked.Increment(ref iMatches);
+            into?.Add("Next result", Stopwatch.GetElapsedTime(t0));
+            if (into is not null)
+                Interlocked.Increment(ref iMatches);
             if (DateTime.UtcNow >= end)
                 break;
             // On to the next level when it is open, else the same again.

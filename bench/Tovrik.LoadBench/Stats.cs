@@ -41,6 +41,17 @@ internal sealed class Stats
         }));
     }
 
+    /// <summary>Every sample as "command,ms since the start,ms" lines, for a closer look.</summary>
+    public void WriteSamples(TextWriter w, string strPrefix)
+    {
+        double dTick = 1000.0 / Stopwatch.Frequency;
+        foreach ((string strCommand, ConcurrentBag<(long At, long Us)> bag) in m_samples)
+        {
+            foreach ((long lAt, long lUs) in bag)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{strPrefix}{strCommand},{lAt * dTick:0.0},{lUs / 1000.0:0.000}"));
+        }
+    }
+
     private static double At(long[] a, double q) => a.Length == 0 ? 0 : a[Math.Min(a.Length - 1, (int)(q * a.Length))] / 1000.0;
 
     public static string Ms(double d) => d.ToString("0.00", CultureInfo.InvariantCulture);

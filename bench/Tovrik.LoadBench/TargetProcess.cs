@@ -6,6 +6,8 @@ namespace Tovrik.LoadBench;
 /// <summary>
 /// A <see cref="Target"/> in a process of its own (this program with "--serve"), as a real load
 /// test has it: the bots' threads and collections do not compete with the server's inside one runtime.
+/// The echo and the server both run under the server program's runtime settings (its
+/// runtimeconfig.json: GC mode and the like), so they are what the server ships with.
 /// </summary>
 internal sealed class TargetProcess : ILoadTarget
 {
@@ -19,17 +21,25 @@ internal sealed class TargetProcess : ILoadTarget
 
     public int Port { get; }
 
-    public static async Task<TargetProcess> StartAsync(string strWhat, string? strFolder)
+    /// <param name="env">Variables for the target only ("DOTNET_GCgen0size=..." to try a runtime setting on it).</param>
+    public static async Task<TargetProcess> StartAsync(string strWhat, string? strFolder, IEnumerable<KeyValuePair<string, string>> env)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        string strBench = typeof(TargetProcess).Assembly.Location;
+        string strDir = Path.GetDirectoryName(strBench)!;
+        var psi = new ProcessStartInfo(Muxer())
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        // Under "dotnet Tovrik.LoadBench.dll" the process is the host: the assembly goes first.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            psi.ArgumentList.Add(typeof(TargetProcess).Assembly.Location);
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add("--runtimeconfig");
+        psi.ArgumentList.Add(Path.Combine(strDir, "Tovrik.Server.runtimeconfig.json"));
+        psi.ArgumentList.Add("--depsfile");
+        psi.ArgumentList.Add(Path.ChangeExtension(strBench, ".deps.json"));
+        psi.ArgumentList.Add(strBench);
+        foreach ((string strName, string strValue) in env)
+            psi.Environment[strName] = strValue;
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(strWhat);
         if (strFolder is not null)
@@ -48,6 +58,16 @@ internal sealed class TargetProcess : ILoadTarget
     }
 
     public int ProcessId => m_proc.Id;
+
+    // The dotnet host this program runs under: it is the process itself, or three folders above the runtime.
+    private static string Muxer()
+    {
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            return Environment.ProcessPath!;
+        string strRoot = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        string strMuxer = Path.Combine(strRoot, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+        return File.Exists(strMuxer) ? strMuxer : "dotnet";
+    }
 
     /// <summary>The target's own figures: memory, collections, pauses, thread pool.</summary>
     public async Task<string> ReportAsync()

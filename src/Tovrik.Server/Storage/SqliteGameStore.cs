@@ -40,6 +40,16 @@ public sealed class SqliteGameStore : IGameStore
         "INSERT OR REPLACE INTO user_games (user_id, level_id, score, stars, reward, score_enemy, " + UserGameColumns.Qr + ", info, " + UserGameColumns.Qi + ", updated) VALUES ("
         + string.Join(", ", s_ary_strSaveUserGameParams) + ")";
 
+    // The writes, each a statement kept prepared on the writer's connection with its parameters.
+    private static readonly (string Sql, string[] Params) s_createUser = (
+        "INSERT OR IGNORE INTO users (user_id, guest_key, avatar, nickname, char_level, created) VALUES ($id, $key, $avatar, $nick, $level, $created)",
+        ["$id", "$key", "$avatar", "$nick", "$level", "$created"]);
+    private static readonly (string Sql, string[] Params) s_updateCharLevel = ("UPDATE users SET char_level = $level WHERE user_id = $id", ["$id", "$level"]);
+    private static readonly (string Sql, string[] Params) s_saveUserGame = (s_strSaveUserGame, s_ary_strSaveUserGameParams);
+    private static readonly (string Sql, string[] Params) s_saveSettings = ("INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)", ["$id", "$s"]);
+    private static readonly (string Sql, string[] Params) s_addReport = ("INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)", ["$id", "$r", "$t"]);
+    private static readonly (string Sql, string[] Params)[] s_ary_writes = [s_createUser, s_updateCharLevel, s_saveUserGame, s_saveSettings, s_addReport];
+
     private readonly string m_strConnection;
     private readonly Lazy<SqliteWriter> m_writer;
     private volatile bool m_bDisposed;
@@ -119,6 +129,14 @@ public sealed class SqliteGameStore : IGameStore
         await InsertRowsAsync(conn, tx, "levels", s_ary_strLevelCols, content.Levels, ct);
         await InsertRowsAsync(conn, tx, "questions", s_ary_strQuestionCols, content.Questions, ct);
         await tx.CommitAsync(ct);
+
+        // The writer starts now with its statements prepared, so the first players do not wait for that.
+        await WriteAsync(w =>
+        {
+            foreach ((string strSql, string[] names) in s_ary_writes)
+                w.Command(strSql, names).Prepare();
+            return 0;
+        });
     }
 
     private static async Task InsertRowsAsync(SqliteConnection conn, SqliteTransaction tx, string strTable, string[] cols, IReadOnlyList<string[]> rows, CancellationToken ct)
@@ -182,8 +200,7 @@ public sealed class SqliteGameStore : IGameStore
         string strCreated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command("INSERT OR IGNORE INTO users (user_id, guest_key, avatar, nickname, char_level, created) VALUES ($id, $key, $avatar, $nick, $level, $created)",
-                ["$id", "$key", "$avatar", "$nick", "$level", "$created"]);
+            SqliteCommand cmd = w.Command(s_createUser.Sql, s_createUser.Params);
             SqliteParameterCollection p = cmd.Parameters;
             p[0].Value = user.UserId;
             p[1].Value = user.GuestKey;
@@ -198,7 +215,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task UpdateCharLevelAsync(string strUserId, int iCharLevel) =>
         WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command("UPDATE users SET char_level = $level WHERE user_id = $id", ["$id", "$level"]);
+            SqliteCommand cmd = w.Command(s_updateCharLevel.Sql, s_updateCharLevel.Params);
             cmd.Parameters[0].Value = strUserId;
             cmd.Parameters[1].Value = iCharLevel;
             return cmd.ExecuteNonQuery();
@@ -222,7 +239,7 @@ public sealed class SqliteGameStore : IGameStore
         string strUpdated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command(s_strSaveUserGame, s_ary_strSaveUserGameParams);
+            SqliteCommand cmd = w.Command(s_saveUserGame.Sql, s_saveUserGame.Params);
             SqliteParameterCollection p = cmd.Parameters;
             int i = 0;
             p[i++].Value = row.UserId;
@@ -253,7 +270,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task SaveUserSettingsAsync(string strUserId, string strSettings) =>
         WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command("INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)", ["$id", "$s"]);
+            SqliteCommand cmd = w.Command(s_saveSettings.Sql, s_saveSettings.Params);
             cmd.Parameters[0].Value = strUserId;
             cmd.Parameters[1].Value = strSettings;
             return cmd.ExecuteNonQuery();
@@ -264,7 +281,7 @@ public sealed class SqliteGameStore : IGameStore
         string strReceived = received.ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command("INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)", ["$id", "$r", "$t"]);
+            SqliteCommand cmd = w.Command(s_addReport.Sql, s_addReport.Params);
             cmd.Parameters[0].Value = strUserId;
             cmd.Parameters[1].Value = strReport;
             cmd.Parameters[2].Value = strReceived;
