@@ -17,8 +17,13 @@ internal sealed class ProcessWatch : EventListener
     private readonly Timer m_sampler;
     private readonly object m_lock = new();
     private readonly List<double> m_pauses = [];
+    private readonly double[] m_ary_dMaxByGen = new double[3];
+    private readonly List<string> m_long = [];
+    private readonly long m_lStart = DateTime.UtcNow.Ticks;
+    private int m_iGcDepth = -1;
     private readonly int[] m_collections0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly TimeSpan m_pause0 = GC.GetTotalPauseDuration();
+    private readonly long m_lAllocated0 = GC.GetTotalAllocatedBytes();
     private long m_lSuspendTicks;
     private long m_lMaxQueue;
     private int m_iMaxThreads;
@@ -45,13 +50,24 @@ internal sealed class ProcessWatch : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        // GCSuspendEEBegin (9) to GCRestartEEEnd (3): the time managed threads stood still, for a collection or another reason.
+        // GCSuspendEEBegin (9) to GCRestartEEEnd (3): the time managed threads stood still, for a
+        // collection (GCStart, 1, says which generation) or another reason.
         if (e.EventId == 9)
             Interlocked.Exchange(ref m_lSuspendTicks, e.TimeStamp.Ticks);
+        else if (e.EventId == 1 && e.Payload is { Count: > 1 } && e.Payload[1] is uint uiDepth)
+            m_iGcDepth = (int)uiDepth;
         else if (e.EventId == 3 && Interlocked.Exchange(ref m_lSuspendTicks, 0) is long lStart and > 0)
         {
+            double dMs = TimeSpan.FromTicks(e.TimeStamp.Ticks - lStart).TotalMilliseconds;
+            int iGen = Interlocked.Exchange(ref m_iGcDepth, -1);
             lock (m_lock)
-                m_pauses.Add(TimeSpan.FromTicks(e.TimeStamp.Ticks - lStart).TotalMilliseconds);
+            {
+                m_pauses.Add(dMs);
+                if (iGen is >= 0 and <= 2)
+                    m_ary_dMaxByGen[iGen] = Math.Max(m_ary_dMaxByGen[iGen], dMs);
+                if (dMs >= 10)
+                    m_long.Add(string.Create(CultureInfo.InvariantCulture, $"{dMs:0} ms (gen{(iGen < 0 ? "-" : iGen)}) at {TimeSpan.FromTicks(e.TimeStamp.Ticks - m_lStart).TotalSeconds:0.0} s"));
+            }
         }
     }
 
@@ -63,8 +79,11 @@ internal sealed class ProcessWatch : EventListener
         int iPauses;
         long lQueue;
         int iThreads;
+        string strByGen, strLong;
         lock (m_lock)
         {
+            strByGen = string.Join('/', m_ary_dMaxByGen.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture)));
+            strLong = m_long.Count == 0 ? "none" : string.Join(", ", m_long.Take(12)) + (m_long.Count > 12 ? ", ..." : "");
             double[] a = [.. m_pauses];
             Array.Sort(a);
             iPauses = a.Length;
@@ -76,9 +95,11 @@ internal sealed class ProcessWatch : EventListener
         var ci = CultureInfo.InvariantCulture;
         return string.Create(ci,
             $"working set {self.WorkingSet64 >> 20} MiB (peak {self.PeakWorkingSet64 >> 20}), managed heap {GC.GetTotalMemory(false) >> 20} MiB, "
+            + $"allocated {(GC.GetTotalAllocatedBytes() - m_lAllocated0) >> 20} MiB, "
             + $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC {GCSettings.LatencyMode} heaps {GC.GetConfigurationVariables().GetValueOrDefault("HeapCount")}: "
             + $"gen0/1/2 {GC.CollectionCount(0) - m_collections0[0]}/{GC.CollectionCount(1) - m_collections0[1]}/{GC.CollectionCount(2) - m_collections0[2]}, "
             + $"GC paused {(GC.GetTotalPauseDuration() - m_pause0).TotalMilliseconds:0} ms, runtime suspended {iPauses} times (p99 {dP99:0.00} ms, max {dMax:0.00} ms), "
+            + $"max GC pause gen0/1/2 {strByGen} ms, pauses of 10 ms or more: {strLong}; "
             + $"pool threads max {iThreads}, queue max {lQueue}");
     }
 

@@ -50,6 +50,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
     private readonly ILogger<MatchGrain> m_log;
     private readonly CancellationTokenSource m_watch = new();
     private readonly Random m_rng;
+    private Guid m_id;
     private LevelInfo m_level = null!;
     private List<MatchQuestion> m_questions = [];
     private Seat[] m_seats = [];
@@ -87,6 +88,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
         if (level is null)
             return Task.CompletedTask;
         m_level = level;
+        m_id = this.GetPrimaryKey();
         m_questions = MatchQuestion.Pick(m_runtime.Catalog, level, m_rng);
         m_iScoreMax = Scoring.MaxScore(level, m_questions.Count);
         m_seats = players.Select(p => new Seat { Human = p, Name = p.Nickname, Avatar = p.Avatar, CharLevel = p.CharLevel }).ToArray();
@@ -534,7 +536,15 @@ public sealed class MatchGrain : Grain, IMatchGrain
         return true;
     }
 
-    private Seat? SeatOf(string strUserId) => m_seats.FirstOrDefault(s => s.Human?.UserId == strUserId);
+    private Seat? SeatOf(string strUserId)
+    {
+        foreach (Seat s in m_seats)
+        {
+            if (s.Human?.UserId == strUserId)
+                return s;
+        }
+        return null;
+    }
 
     private Seat Other(Seat s) => ReferenceEquals(m_seats[0], s) ? m_seats[1] : m_seats[0];
 
@@ -542,7 +552,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
     {
         if (s.Human is null || s.Gone)
             return;
-        var push = new GamePush { MatchId = this.GetPrimaryKey(), Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node };
+        var push = new GamePush { MatchId = m_id, Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node };
         if (ReferenceEquals(s, m_caller))
             m_reply.Add(push);
         else

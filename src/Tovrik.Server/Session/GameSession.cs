@@ -492,6 +492,13 @@ internal sealed class GameSession : IGameObserver
         }
         if (push.Seq < stream.Next)
             return;
+        if (push.Seq == stream.Next && stream.Early.Count == 0)
+        {
+            // In order, as nearly always: no reordering needed.
+            stream.Next++;
+            Deliver(push);
+            return;
+        }
         stream.Early[push.Seq] = push;
         while (stream.Early.Remove(stream.Next, out GamePush? next))
         {
