@@ -255,6 +255,15 @@ public sealed unsafe class RaylibAudio : IDisposable
         v.Music = default;
     }
 
+    /// <summary>The 16-bit samples voices of <paramref name="clip"/> read, once all are written; null when the clip is not held.</summary>
+    internal short[]? EncodedSamples(AudioClip clip)
+    {
+        if (!_clips.TryGetValue(clip, out var data))
+            return null;
+        data.Fill?.Wait();
+        return new ReadOnlySpan<short>(data.Wav + 44, (data.WavLength - 44) / 2).ToArray();
+    }
+
     private static long LeadFrames(ClipData data, float seconds) => (long)((seconds + LeadSeconds) * data.Frequency);
 
     private ClipData GetClip(AudioClip clip)

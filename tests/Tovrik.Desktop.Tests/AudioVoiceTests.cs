@@ -123,6 +123,16 @@ public sealed class AudioVoiceTests : IDisposable
         // Streamed from the encoded clip: its samples are never held as floats.
         Assert.False(music.IsDecoded);
 
+        // What the voices read, the lead and the worker's part alike, is the clip's sound.
+        short[] pcm = _audio.EncodedSamples(music)!;
+        float[] samples = music.Samples;
+        Assert.Equal(samples.Length, pcm.Length);
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            if (MathF.Abs(pcm[i] / 32767f - samples[i]) > 1.5f / 32767f)
+                Assert.Fail($"sample {i} is {pcm[i]} for {samples[i]}");
+        }
+
         // A clip let go (here by closing the device) while its encoder may still run: the encoder stops first.
         var other = AudioClip.FromOgg(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "sounds", "110.ogg")));
         Assert.False(_audio.Play(other, 1f, loop: false).IsNone);
