@@ -15,6 +15,7 @@ public sealed class AssetBundle
 
     private BundleArchive? _archive;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Texture2D>> _decoding = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.Ordinal);
     private readonly List<Asset> _made = [];
     private readonly HashSet<BundleAssetEntry> _making = new(ReferenceEqualityComparer.Instance);
@@ -66,6 +67,8 @@ public sealed class AssetBundle
     {
         var archive = BundleArchive.Open(bytes);
         var bundle = new AssetBundle(archive, archive.Index.Name ?? name);
+        if (bundle.HoldsScenes)
+            bundle.DecodePicturesAhead(archive);
         lock (s_lock)
             s_loaded.Add(bundle);
         return bundle;
@@ -199,6 +202,7 @@ public sealed class AssetBundle
         }
         _made.Clear();
         _textures.Clear();
+        _decoding.Clear();
         _scenes.Clear();
         // Without the objects, templates and controllers made from this bundle still look names up here.
         if (unloadAllLoadedObjects)
@@ -294,11 +298,40 @@ public sealed class AssetBundle
         return asset;
     }
 
+    /// <summary>
+    /// Starts decoding the pictures of the bundle's textures and sprites on the thread pool: a scene
+    /// of a scene bundle needs them all in the frame it loads, and the decoders then run side by
+    /// side (and ahead of it) instead of one after another. A file that cannot be read is left to
+    /// the asset that asks for it, which reports it.
+    /// </summary>
+    private void DecodePicturesAhead(BundleArchive archive)
+    {
+        foreach (var e in Entries)
+        {
+            if (e.Type is not (BundleAssetTypes.Texture2D or BundleAssetTypes.Sprite) || _decoding.ContainsKey(e.File))
+                continue;
+            byte[] png;
+            try
+            {
+                png = archive.ReadFile(e.File);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            string name = Path.GetFileNameWithoutExtension(e.File);
+            _decoding.Add(e.File, Task.Run(() => Texture2D.FromPng(png, name)));
+        }
+    }
+
     private Texture2D TextureOf(BundleArchive archive, string file)
     {
         if (_textures.TryGetValue(file, out var texture))
             return texture;
-        texture = Texture2D.FromPng(archive.ReadFile(file), Path.GetFileNameWithoutExtension(file));
+        // A picture decoded ahead gives the same texture, or the same exception, as decoding it now.
+        texture = _decoding.Remove(file, out var decoding)
+            ? decoding.GetAwaiter().GetResult()
+            : Texture2D.FromPng(archive.ReadFile(file), Path.GetFileNameWithoutExtension(file));
         texture.Bundle = this;
         _textures.Add(file, texture);
         if (!_made.Contains(texture))

@@ -67,6 +67,23 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_bundle_decodes_its_pictures_ahead_and_gives_the_same_textures_and_the_same_errors()
+    {
+        var w = ContentWriter(out var rgba);
+        w.HoldsScenes = true;
+        w.AddFile("art/broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2, 3]);
+        w.AddSprite("broken", "art/broken.png", new Rect(0, 0, 1, 1));
+        var bundle = Open(w.ToArray());
+
+        var left = bundle.LoadAsset<Sprite>("left")!;
+        Assert.Equal(rgba, left.Texture.Pixels);
+        Assert.Same(bundle.LoadAsset<Texture2D>("ui"), left.Texture);
+        Assert.Same(left.Texture, bundle.LoadAsset<SpriteAtlas>("icons")!.Texture);
+        var e = Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<Sprite>("broken"));
+        Assert.Contains("Sprite/broken", e.Message);
+    }
+
+    [Fact]
     public void Unload_without_objects_keeps_assets_usable_and_with_objects_releases_them()
     {
         var keep = Open(ContentWriter(out var rgba).ToArray());
