@@ -72,9 +72,10 @@ internal sealed class OggVorbisCheck
         long lastGranule = -1;
         int audioPackets = 0;
         int pos = 0;
-        // The head of every audio packet (its first two bytes and length), for its block sizes.
-        var heads = new List<PacketHead>();
+        // The head of the audio packet being read (its first two bytes and length), for its block sizes.
         PacketHead head = default;
+        FrameCount frames = default;
+        int channels = 0, rate = 0, blockSize1 = 0;
         bool regular = true, inPacket = false;
         uint sequence = 0;
         while (pos + 27 <= ogg.Length)
@@ -129,11 +130,18 @@ internal sealed class OggVorbisCheck
                     {
                         packets.Add(current.ToArray());
                         current.SetLength(0);
+                        if (packets.Count == 3)
+                        {
+                            // The headers are checked before any audio packet is looked at.
+                            (channels, rate, int blockSize0, blockSize1) = Identification(packets[0]);
+                            Comments(packets[1]);
+                            frames = new FrameCount(Setup(packets[2], channels), blockSize0, blockSize1);
+                        }
                     }
                     else
                     {
                         audioPackets++;
-                        heads.Add(head);
+                        frames.Add(head);
                         head = default;
                     }
                 }
@@ -158,47 +166,47 @@ internal sealed class OggVorbisCheck
         if (packets.Count < 3)
             throw new InvalidDataException("AudioClip::FromOgg == damaged OGG: the Vorbis headers are incomplete");
 
-        var (channels, rate, blockSize0, blockSize1) = Identification(packets[0]);
-        Comments(packets[1]);
-        var modes = Setup(packets[2], channels);
-        long decoded = regular && !inPacket ? Frames(heads, modes, blockSize0, blockSize1) : -1;
+        long decoded = regular && !inPacket ? frames.Total : -1;
         return new OggVorbisCheck(kept.ToArray(), channels, rate, blockSize1, lastGranule, audioPackets, decoded);
     }
 
     /// <summary>
-    /// Frames the decoder gives for these packets. A packet of block size n whose neighbours'
+    /// Frames the decoder gives for the packets added. A packet of block size n whose neighbours'
     /// windows are l and r wide (a quarter of their block sizes) yields its samples from n/4 - l to
     /// 3n/4 - r; the first packet only primes the overlap, and at the end the decoder also hands
-    /// out the last packet's right overlap (2r). -1 for a packet the decoder would refuse or skip.
+    /// out the last packet's right overlap (2r). -1 once a packet is one the decoder would refuse
+    /// or skip, or the setup header's modes could not be read.
     /// </summary>
-    private static long Frames(List<PacketHead> heads, Modes modes, int blockSize0, int blockSize1)
+    private struct FrameCount(Modes modes, int blockSize0, int blockSize1)
     {
-        if (modes.Count == 0)
-            return -1;
-        long frames = 0;
-        int tail = 0;
-        for (int i = 0; i < heads.Count; i++)
+        private long _frames;
+        private int _tail;
+        private bool _started;
+        private bool _unknown = modes.Count == 0;
+
+        public readonly long Total => _unknown ? -1 : _frames + _tail;
+
+        public void Add(PacketHead h)
         {
-            var h = heads[i];
-            if (h.Length == 0 || (h.Bits & 1) != 0)
-                return -1;
+            if (_unknown)
+                return;
             int mode = (int)((h.Bits >> 1) & ((1u << modes.Bits) - 1));
-            if (mode >= modes.Count)
-                return -1;
-            bool isLong = modes.IsLong(mode);
-            int needed = 1 + modes.Bits + (isLong ? 2 : 0);
-            if (h.Length * 8L < needed)
-                return -1;
+            bool isLong = mode < modes.Count && modes.IsLong(mode);
+            if (h.Length == 0 || (h.Bits & 1) != 0 || mode >= modes.Count || h.Length * 8L < 1 + modes.Bits + (isLong ? 2 : 0))
+            {
+                _unknown = true;
+                return;
+            }
             bool prevLong = isLong && ((h.Bits >> (1 + modes.Bits)) & 1) != 0;
             bool nextLong = isLong && ((h.Bits >> (2 + modes.Bits)) & 1) != 0;
             int n = isLong ? blockSize1 : blockSize0;
             int left = (prevLong ? blockSize1 : blockSize0) / 4;
             int right = (nextLong ? blockSize1 : blockSize0) / 4;
-            if (i > 0)
-                frames += n / 2 - right + left;
-            tail = 2 * right;
+            if (_started)
+                _frames += n / 2 - right + left;
+            _started = true;
+            _tail = 2 * right;
         }
-        return frames + tail;
     }
 
     /// <summary>The first bytes of a packet (enough for its type, mode and window flags) and its length.</summary>

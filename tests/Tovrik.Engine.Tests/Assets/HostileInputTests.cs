@@ -165,6 +165,36 @@ public sealed class HostileInputTests
         Assert.Equal(5512, AudioClip.FromOgg(Tone).FrameCount);
     }
 
+    [Fact]
+    public void The_stream_check_reads_millions_of_empty_packets_in_memory_the_size_of_the_file()
+    {
+        // tone.ogg and then 10,000 pages of 255 empty packets each: 2.8 MB, 2.55 million packets.
+        const int pages = 10_000;
+        var ogg = new byte[Tone.Length + pages * 282];
+        Tone.CopyTo(ogg, 0);
+        for (int p = 0; p < pages; p++)
+        {
+            var page = ogg.AsSpan(Tone.Length + p * 282, 282);
+            "OggS"u8.CopyTo(page);
+            BinaryPrimitives.WriteInt64LittleEndian(page[6..], 5512);
+            Tone.AsSpan(14, 4).CopyTo(page[14..]);
+            BinaryPrimitives.WriteUInt32LittleEndian(page[18..], (uint)(3 + p));
+            page[26] = 255;
+            BinaryPrimitives.WriteUInt32LittleEndian(page[22..], OggCrc.Compute(page));
+        }
+
+        var stream = Bounded(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var read = OggVorbisCheck.Read(ogg);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < 4L * ogg.Length, $"the check allocated {allocated} bytes for {ogg.Length}");
+            return read;
+        });
+        // An empty packet is not one the length can be worked out from: only decoding tells.
+        Assert.Equal((12 + 255 * pages, -1L), (stream.AudioPackets, stream.DecodedFrames));
+    }
+
     public static TheoryData<string, byte[]> DamagedOggs()
     {
         // The comment packet starts the second page's body; its vendor length follows "\x03vorbis".
