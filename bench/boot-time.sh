@@ -43,7 +43,7 @@ for i in $(seq "$rounds"); do
     warm+=("$line")
 done
 printf 'warm medians over %s runs:' "$rounds"
-for key in total_ms main_ms window_ms server_ms config_ms entry_ms frames; do
+for key in total_ms main_ms window_ms server_ms config_ms entry_ms frames managed_mb; do
     printf ' %s=%s' "$key" "$(for l in "${warm[@]}"; do field "$key" "$l"; done | median)"
 done
 echo

@@ -12,7 +12,8 @@ namespace Tovrik.Desktop;
 internal sealed class LocalServer : IAsyncDisposable
 {
     private readonly Task<TovrikServerHost> m_start;
-    private readonly TaskCompletionSource<string> m_site = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // The site's address, and when it began to serve.
+    private readonly TaskCompletionSource<(string Url, TimeSpan At)> m_site = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private LocalServer(string dataFolder)
     {
@@ -42,7 +43,7 @@ internal sealed class LocalServer : IAsyncDisposable
     }
 
     /// <summary>When the server's site began to serve, since the process started (for the boot benchmark).</summary>
-    public TimeSpan? ServedAt { get; private set; }
+    public TimeSpan? ServedAt => m_site.Task.IsCompletedSuccessfully ? m_site.Task.Result.At : null;
 
     /// <summary>Starts the server with the client's keys; its database lives in <c>server/</c> under the data folder.</summary>
     public static LocalServer Start(string dataFolder) => new(dataFolder);
@@ -53,15 +54,11 @@ internal sealed class LocalServer : IAsyncDisposable
     /// </summary>
     public Task<IReadOnlyDictionary<string, string>> GatewaySettings => GatewayOf(m_site.Task);
 
-    private void SiteServes(string strUrl)
-    {
-        if (m_site.TrySetResult(strUrl))
-            ServedAt = Bench.BootBench.Now;
-    }
+    private void SiteServes(string strUrl) => m_site.TrySetResult((strUrl, Bench.BootBench.Now));
 
-    private static async Task<IReadOnlyDictionary<string, string>> GatewayOf(Task<string> site)
+    private static async Task<IReadOnlyDictionary<string, string>> GatewayOf(Task<(string Url, TimeSpan At)> site)
     {
-        string strUrl = await site.ConfigureAwait(false);
+        var (strUrl, _) = await site.ConfigureAwait(false);
         return new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strUrl };
     }
 

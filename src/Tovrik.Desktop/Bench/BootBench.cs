@@ -47,7 +47,8 @@ internal static class BootBench
                     return string.Create(CultureInfo.InvariantCulture,
                         $"mode=boot total_ms={Ms(stage)} main_ms={Ms(MainAt)} window_ms={Ms(WindowAt - MainAt)} " +
                         $"server_ms={(server?.ServedAt is { } s && s > WindowAt ? Ms(s - WindowAt) : 0)} " +
-                        $"config_ms={Ms((entry ?? stage) - (settings ?? WindowAt))} entry_ms={Ms(stage - (entry ?? stage))} frames={frames}");
+                        $"config_ms={Ms((entry ?? stage) - (settings ?? WindowAt))} entry_ms={Ms(stage - (entry ?? stage))} frames={frames} " +
+                        $"managed_mb={GC.GetTotalMemory(forceFullCollection: true) >> 20}");
                 }
                 bStage = true;
             }
