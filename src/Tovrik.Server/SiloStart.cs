@@ -55,7 +55,8 @@ internal sealed class SiloStart
                 foreach (ServiceDescriptor d in silo)
                 {
                     IHostedService service = Create(sp, d);
-                    m_services.Add(service);
+                    lock (m_services)
+                        m_services.Add(service);
                     if (service is IHostedLifecycleService lifecycle)
                         await lifecycle.StartingAsync(ct);
                     await service.StartAsync(ct);
@@ -77,11 +78,15 @@ internal sealed class SiloStart
 
         public async Task StopAsync(CancellationToken cancellationToken)
         {
-            // A start still under way ends first; a service whose start failed still gets its stop, as the host gives it.
-            await Task.WhenAny(m_start);
-            for (int i = m_services.Count - 1; i >= 0; i--)
+            // A start still under way ends first (or the host's shutdown time runs out); a service whose
+            // start failed still gets its stop, as the host gives it.
+            await Task.WhenAny(m_start, Task.Delay(Timeout.Infinite, cancellationToken));
+            IHostedService[] made;
+            lock (m_services)
+                made = [.. m_services];
+            for (int i = made.Length - 1; i >= 0; i--)
             {
-                IHostedService service = m_services[i];
+                IHostedService service = made[i];
                 if (service is IHostedLifecycleService lifecycle)
                     await lifecycle.StoppingAsync(cancellationToken);
                 await service.StopAsync(cancellationToken);

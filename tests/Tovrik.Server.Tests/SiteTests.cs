@@ -60,6 +60,31 @@ public sealed class SiteTests
         Assert.Equal([(w.Host.LocalSiteUrl, HttpStatusCode.OK)], served);
     }
 
+    [Fact]
+    public async Task A_silo_that_cannot_start_after_the_site_served_fails_the_start_and_stops_the_site()
+    {
+        // The silo's port is taken: the site serves first, then the silo's start fails.
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
+        string? strServed = null;
+        var options = new TovrikServerOptions
+        {
+            Port = 0,
+            DataFolder = strFolder,
+            SiteFolder = Path.Combine(strFolder, "site"),
+            SiloPort = ((IPEndPoint)taken.LocalEndpoint).Port,
+            SiteServing = strUrl => strServed = strUrl,
+        };
+
+        await Assert.ThrowsAnyAsync<Exception>(() => TovrikServer.StartAsync(options));
+
+        Assert.NotNull(strServed);
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(strServed));
+        Directory.Delete(strFolder, recursive: true);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("v10000/")]
