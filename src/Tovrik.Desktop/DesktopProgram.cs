@@ -30,7 +30,19 @@ public static class DesktopProgram
         // The frame benchmarks measure the showcase, or with --autoplay the game's first question.
         bool bGame = !settings.Showcase && (settings.Mode is not (RunMode.Bench or RunMode.BenchBare) || settings.Autoplay is not null);
         // Started first, so that it comes up while the window opens; the loading panel shows until it serves.
-        LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder) : null;
+        System.Net.IPAddress? lan = null;
+        if (bGame && settings.Lan)
+        {
+            lan = LocalServer.FindLanAddress();
+            if (lan is null)
+            {
+                Console.Error.WriteLine("Tovrik: --lan: this machine has no local-network address (such as 192.168.x.x or 10.x.x.x) to share the game on.");
+                return 2;
+            }
+            string host = lan.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + lan + "]" : lan.ToString();
+            Console.WriteLine($"Tovrik: shared on the local network. Another player joins with: --gateway-site 'http://{host}:{CONFIG.DEFAULT_LOCAL_PORT}/$web/'");
+        }
+        LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder, lan) : null;
         try
         {
             return RunWindow(settings, dataFolder, trace, bGame, server);

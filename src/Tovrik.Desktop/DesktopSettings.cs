@@ -59,6 +59,12 @@ public sealed class DesktopSettings
     /// </summary>
     public string? GatewaySite { get; private set; }
 
+    /// <summary>
+    /// The game's own server is shared with the local network: it listens on every address at
+    /// <see cref="CONFIG.DEFAULT_LOCAL_PORT"/>, so that a second player's game can join it.
+    /// </summary>
+    public bool Lan { get; private set; }
+
     public RunMode Mode { get; private set; } = RunMode.Play;
 
     /// <summary>The bot plays: the number of matches to play, 0 for no end; null for a person at the controls.</summary>
@@ -92,6 +98,7 @@ public sealed class DesktopSettings
         ("full-screen", "fullScreen", "FULL_SCREEN"),
         ("trace-log", "traceLog", "TRACE_LOG"),
         ("gateway-site", "gatewaySite", "GATEWAY_SITE"),
+        ("lan", "lan", "LAN"),
         ("portal-key", CONFIG.SETTING_PORTAL_KEY, "PORTAL_KEY"),
         ("dispatch-key", CONFIG.SETTING_DISPATCH_KEY, "DISPATCH_KEY"),
         ("local-key", CONFIG.SETTING_LOCAL_KEY, "LOCAL_KEY"),
@@ -101,7 +108,7 @@ public sealed class DesktopSettings
     // Settings the client reads itself (CONFIG.ApplySettings), by the client's names.
     private static readonly string[] ClientKeys = ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask"];
 
-    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "bench-bare", "bench-boot", "showcase", "help", "autoplay"];
+    private static readonly string[] BoolOptions = ["full-screen", "trace-log", "lan", "bench-bare", "bench-boot", "showcase", "help", "autoplay"];
 
     public const string Usage = """
         Usage: Tovrik [options]
@@ -113,6 +120,8 @@ public sealed class DesktopSettings
           --gateway-site URL       gateway site of the update server (https, or http on a
                                    loopback address); without it the game starts its own
                                    server on this machine and plays against it
+          --lan[=BOOL]             share the game's own server with the local network, so that
+                                   another player joins with the --gateway-site it prints
           --portal-key KEY         portal key of the game server (default: the built-in one)
           --dispatch-key KEY       dispatch key of the game server (default: the built-in one)
           --local-key KEY          key of the settings stored on this machine
@@ -134,10 +143,10 @@ public sealed class DesktopSettings
           --help                   print this text
 
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
-        TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE,
+        TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE, TOVRIK_LAN,
         TOVRIK_PORTAL_KEY, TOVRIK_DISPATCH_KEY, TOVRIK_LOCAL_KEY, TOVRIK_CHECK_KEY_MASK,
         TOVRIK_SETTINGS) or in the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog,
-        gatewaySite, portalKey, dispatchKey, localKey, checkKeyMask). The command line wins over the
+        gatewaySite, lan, portalKey, dispatchKey, localKey, checkKeyMask). The command line wins over the
         environment, the environment over the file. Keys are better kept in the file or the
         environment than on the command line, which other users of the machine can read.
         """;
@@ -247,6 +256,12 @@ public sealed class DesktopSettings
             if (CONFIG.ParseGatewaySites(v.Value, out _) is { } wrong)
                 throw new SettingsException($"{v.Source}: {wrong}");
             GatewaySite = v.Value;
+        }
+        if (values.TryGetValue("lan", out v))
+        {
+            Lan = ParseBool(v.Value, v.Source);
+            if (Lan && GatewaySite is not null)
+                throw new SettingsException($"{v.Source}: shares the game's own server, which does not run with a gateway site");
         }
     }
 

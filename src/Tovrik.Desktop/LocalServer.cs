@@ -7,7 +7,9 @@ namespace Tovrik.Desktop;
 /// The reference server, started in this process on a free loopback port when no gateway site is
 /// set, so that one command plays the game. It starts on the thread pool while the window opens;
 /// the client's start-up waits for its update site with the loading panel up, and the server's
-/// silo comes up while the client reads its configuration.
+/// silo comes up while the client reads its configuration. Shared with the local network, it
+/// listens on every address at a fixed port and names this machine's network address in its
+/// configuration files, so that another player's game can join it.
 /// </summary>
 internal sealed class LocalServer : IAsyncDisposable
 {
@@ -15,12 +17,13 @@ internal sealed class LocalServer : IAsyncDisposable
     // The site's address, and when it began to serve.
     private readonly TaskCompletionSource<(string Url, TimeSpan At)> m_site = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private LocalServer(string dataFolder)
+    private LocalServer(string dataFolder, System.Net.IPAddress? lanAddress)
     {
         m_start = TovrikServer.StartAsync(new TovrikServerOptions
         {
-            Host = "127.0.0.1",
-            Port = 0,
+            Host = lanAddress is null ? "127.0.0.1" : "0.0.0.0",
+            Port = lanAddress is null ? 0 : CONFIG.DEFAULT_LOCAL_PORT,
+            PublicHost = lanAddress?.ToString(),
             DataFolder = Path.Combine(dataFolder, "server"),
             ConnectKey = CONFIG.DISPATCH_KEY,
             CheckKeyMask = CONFIG.CHECKKEY_MASK,
@@ -46,7 +49,34 @@ internal sealed class LocalServer : IAsyncDisposable
     public TimeSpan? ServedAt => m_site.Task.IsCompletedSuccessfully ? m_site.Task.Result.At : null;
 
     /// <summary>Starts the server with the client's keys; its database lives in <c>server/</c> under the data folder.</summary>
-    public static LocalServer Start(string dataFolder) => new(dataFolder);
+    /// <param name="lanAddress">This machine's local-network address to share the server on, or null for this machine alone.</param>
+    public static LocalServer Start(string dataFolder, System.Net.IPAddress? lanAddress = null) => new(dataFolder, lanAddress);
+
+    /// <summary>
+    /// The address other players on the local network reach this machine at: the first private or
+    /// link-local address of an interface that is up, preferring IPv4 (what players type), or null.
+    /// </summary>
+    public static System.Net.IPAddress? FindLanAddress() =>
+        PickLanAddress(System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address));
+
+    internal static System.Net.IPAddress? PickLanAddress(IEnumerable<System.Net.IPAddress> addresses)
+    {
+        System.Net.IPAddress? v6 = null;
+        foreach (var ip in addresses)
+        {
+            if (System.Net.IPAddress.IsLoopback(ip) || !CONFIG.IsLocalNetworkAddress(ip))
+                continue;
+            if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                return ip;
+            // A link-local IPv6 address needs its interface named, which a typed address lacks.
+            if (!ip.IsIPv6LinkLocal)
+                v6 ??= ip;
+        }
+        return v6;
+    }
 
     /// <summary>
     /// The client's gateway setting once the server's update site serves (its game part may still

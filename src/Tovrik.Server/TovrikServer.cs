@@ -223,7 +223,9 @@ public static class TovrikServer
             int iPublicPort = options.PublicPort ?? iPort;
             string strSiteUrl = options.PublicSiteUrl ?? "http://" + strHost + ":" + iPublicPort + UpdateSite.PREFIX;
             site = new UpdateSite(Path.Combine(strSite, "$web"), strSiteUrl, portals ?? [new Portal(strHost, iPublicPort)], DateTimeOffset.UtcNow);
-            string strLocalSiteUrl = "http://" + bound.Host + ":" + iPort + UpdateSite.PREFIX;
+            // A server on every address is reached from this machine through its loopback.
+            string strLocalHost = listen.Equals(IPAddress.Any) ? "127.0.0.1" : listen.Equals(IPAddress.IPv6Any) ? "[::1]" : bound.Host;
+            string strLocalSiteUrl = "http://" + strLocalHost + ":" + iPort + UpdateSite.PREFIX;
             options.SiteServing?.Invoke(strLocalSiteUrl);
 
             await siloStart.Started;

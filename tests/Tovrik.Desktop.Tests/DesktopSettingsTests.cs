@@ -142,6 +142,15 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("http://a/;http://b/", false)]
     [InlineData("https://a/;https://b/", true)]
     [InlineData("http://127.0.0.1:8080/$web/", true)]
+    [InlineData("http://192.168.1.20:5080/$web/", true)]
+    [InlineData("http://10.0.0.7/$web/", true)]
+    [InlineData("http://172.16.0.1/$web/", true)]
+    [InlineData("http://172.32.0.1/$web/", false)]
+    [InlineData("http://[fd00::5]:5080/$web/", true)]
+    [InlineData("http://[2001:db8::1]/$web/", false)]
+    [InlineData("http://8.8.8.8/$web/", false)]
+    [InlineData("http://192.168.1.20.nip.io/$web/", false)]
+    [InlineData("http://localhost:5080/$web/", true)]
     [InlineData("https://g.example/$web", true)]
     public void Gateway_sites_follow_the_client_rule(string site, bool accepted)
     {
@@ -154,6 +163,30 @@ public sealed class DesktopSettingsTests : IDisposable
         }
         var e = Assert.Throws<SettingsException>(() => Load(null, null, "--gateway-site", site));
         Assert.Equal("--gateway-site: " + clientError, e.Message);
+    }
+
+    [Fact]
+    public void Sharing_on_the_network_is_a_setting_that_cannot_go_with_a_gateway_site()
+    {
+        Assert.False(Load(null, null).Lan);
+        Assert.True(Load(null, null, "--lan").Lan);
+        Assert.True(Load("""{ "lan": true }""", null).Lan);
+        Assert.False(Load(null, new() { ["TOVRIK_LAN"] = "yes" }, "--lan=false").Lan);
+        var e = Assert.Throws<SettingsException>(() => Load(null, null, "--lan", "--gateway-site", "https://g.example/$web/"));
+        Assert.Equal("--lan: shares the game's own server, which does not run with a gateway site", e.Message);
+    }
+
+    // The address another player types: private IPv4 first, a routable one or a link-local IPv6 never.
+    [Theory]
+    [InlineData("127.0.0.1,192.168.1.20", "192.168.1.20")]
+    [InlineData("8.8.8.8,fd00::5,10.0.0.7", "10.0.0.7")]
+    [InlineData("fe80::1,fd00::5", "fd00::5")]
+    [InlineData("192.0.2.2,2001:db8::1,::1", null)]
+    [InlineData("172.31.255.1", "172.31.255.1")]
+    public void The_shared_server_is_named_by_the_machines_local_network_address(string addresses, string? expected)
+    {
+        var picked = LocalServer.PickLanAddress(addresses.Split(',').Select(System.Net.IPAddress.Parse));
+        Assert.Equal(expected, picked?.ToString());
     }
 
     [Fact]

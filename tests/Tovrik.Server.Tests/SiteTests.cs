@@ -43,6 +43,19 @@ public sealed class SiteTests
     }
 
     [Fact]
+    public async Task A_server_on_every_address_is_reached_here_through_loopback_and_names_its_public_host()
+    {
+        string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
+        Directory.CreateDirectory(Path.Combine(strFolder, "site", "$web", "v10000", "android"));
+        File.WriteAllText(Path.Combine(strFolder, "site", "$web", "v10000", "android", "Gateway.xml"), "<Gateway><Site url=\"{tvk:site}\"/></Gateway>");
+        await using World w = await World.StartAsync(o => { o.Host = "0.0.0.0"; o.PublicHost = "192.168.77.1"; }, strFolder);
+
+        Assert.Equal($"http://127.0.0.1:{w.Host.Port}/$web/", w.Host.LocalSiteUrl);
+        using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
+        Assert.Equal($"<Gateway><Site url=\"http://192.168.77.1:{w.Host.Port}/$web/\"/></Gateway>", await http.GetStringAsync("v10000/android/Gateway.xml"));
+    }
+
+    [Fact]
     public async Task The_site_serves_before_the_start_ends_and_says_so_once()
     {
         // While the silo still starts behind it, the site is already answering.

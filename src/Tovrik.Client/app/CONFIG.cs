@@ -172,7 +172,7 @@ public static class CONFIG
 
     /// <summary>
     /// The rule of the gateway site setting: one or more site base addresses (https, or http on a
-    /// loopback address; see <see cref="IsAllowedSite"/>), separated by ';' or white space; a
+    /// loopback or private-network address; see <see cref="IsAllowedSite"/>), separated by ';' or white space; a
     /// missing final '/' is added. Programs check their own copy of the setting with it, so that
     /// one rule holds everywhere.
     /// </summary>
@@ -188,7 +188,7 @@ public static class CONFIG
         for (int i = 0; i < parts.Length; i++)
         {
             if (!IsAllowedSite(parts[i]))
-                return "\"" + parts[i] + "\" is not an https base address (plain http only on a loopback address such as 127.0.0.1)";
+                return "\"" + parts[i] + "\" is not an https base address (plain http only on a loopback or local-network address such as 127.0.0.1 or 192.168.1.20)";
             // Base addresses: file paths are appended to them.
             result[i] = parts[i].EndsWith('/') ? parts[i] : parts[i] + "/";
         }
@@ -198,11 +198,33 @@ public static class CONFIG
 
     /// <summary>
     /// True for a site base address the client may fetch from: https, or plain http on a loopback
-    /// address (a server on this machine), without query or fragment. The gateway and update sites
-    /// name further sites and game servers, so a site that anyone on the way could answer for is refused.
+    /// or private-network address given as a number (a server on this machine or on the home or
+    /// school network, where two players meet), without query or fragment. The gateway and update
+    /// sites name further sites and game servers, so a site that anyone on the way could answer for
+    /// is refused; a host name is never trusted over plain http, since any name server could answer it.
     /// </summary>
     public static bool IsAllowedSite(string? strUrl) =>
         Uri.TryCreate(strUrl, UriKind.Absolute, out Uri? uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLocalNetworkHost(uri)))
         && uri.Query.Length == 0 && uri.Fragment.Length == 0;
+
+    // Loopback, or an address literal of a private or link-local network.
+    private static bool IsLocalNetworkHost(Uri uri) =>
+        uri.IsLoopback
+        || (uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+            && System.Net.IPAddress.TryParse(uri.DnsSafeHost, out System.Net.IPAddress? ip)
+            && IsLocalNetworkAddress(ip));
+
+    /// <summary>An address of a private or link-local network: 10/8, 172.16/12, 192.168/16, 169.254/16, fc00::/7, fe80::/10.</summary>
+    public static bool IsLocalNetworkAddress(System.Net.IPAddress ip)
+    {
+        ArgumentNullException.ThrowIfNull(ip);
+        if (ip.IsIPv4MappedToIPv6)
+            ip = ip.MapToIPv4();
+        if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+            return ip.IsIPv6UniqueLocal || ip.IsIPv6LinkLocal;
+        Span<byte> b = stackalloc byte[4];
+        ip.TryWriteBytes(b, out _);
+        return b[0] == 10 || (b[0] == 172 && (b[1] & 0xF0) == 16) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
+    }
 }

@@ -143,8 +143,8 @@ public partial class HVXMainCore
 
     /// <summary>
     /// The update sites: the configured list when it has entries, else the gateway's
-    /// <c>UpdateServer</c> addresses in document order. A site must be https, or http on this
-    /// machine's loopback (the local server): these sites name further sites and game servers.
+    /// <c>UpdateServer</c> addresses in document order. A site must be https, or http on a loopback
+    /// or local-network address (<see cref="CONFIG.IsAllowedSite"/>): these sites name further sites and game servers.
     /// </summary>
     private bool TryUpdateSites(XmlNodeList servers, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<string>? sites)
     {
@@ -161,7 +161,7 @@ public partial class HVXMainCore
             }
             if (!CONFIG.IsAllowedSite(strUrl))
             {
-                Error("[HVXMainCore] AppLoading > Update site refused (https, or http on a loopback address only): " + strUrl);
+                Error("[HVXMainCore] AppLoading > Update site refused (https, or http on a loopback or local-network address only): " + strUrl);
                 continue;
             }
             sites.Add(strUrl.EndsWith('/') ? strUrl : strUrl + "/");

@@ -159,6 +159,6 @@ public sealed class BootTests
         else
             Assert.Empty(opened);
         if (strGateway.Contains("updates.example/$web/\"", StringComparison.Ordinal) && strStatus == "Loading Config Fail!")
-            Assert.Contains("[HVXMainCore] AppLoading > Update site refused (https, or http on a loopback address only): http://updates.example/$web/", w.Lines);
+            Assert.Contains("[HVXMainCore] AppLoading > Update site refused (https, or http on a loopback or local-network address only): http://updates.example/$web/", w.Lines);
     }
 }
