@@ -287,6 +287,31 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Contains("[CDVProgress] ResetProgress LoadingMax=5", lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_star_rain_of_a_win_falls_on_the_win_panel_and_never_over_the_records(bool bWaitForRain)
+    {
+        var match = StartMatch();
+        Question(match, 10);
+        Act([GACT.MyAnswer, 40, 40, 0, 0]);
+        Act([GACT.QAResult, 0, 0, 1]);
+        Act([GACT.GameFinish, 40, 0, 3]);
+        Assert.True(m_c.Shown("Panel_Win"));
+        if (bWaitForRain)
+        {
+            m_world.Frames(70);
+            Assert.True(m_c.Shown("StarRain"));
+        }
+        m_c.Click("Panel_Win_Next");
+        m_world.Frames(2);
+        Act([GACT.AnsRecords, 1], "猫\tcat\n");
+        m_world.Frames(80);
+        Assert.True(m_c.Shown("Panel_DialogGameRecord"));
+        Assert.False(m_c.Shown("Panel_Win"));
+        Assert.False(m_c.Shown("StarRain"));
+    }
+
     [Fact]
     public void The_review_shows_each_wrong_word_with_its_picture_both_languages_and_its_spoken_word()
     {

@@ -15,6 +15,7 @@ public sealed partial class LayerGameMain
         ["Panel_PageI_Border", "Panel_PageI_Border_Flat", "Panel_PageI_Border_Lost", "Panel_PageI_Star_L", "Panel_PageI_Star_R", "Panel_Crown_L", "Panel_Crown_R"];
 
     private EMatchOutcome m_eOutcome;
+    private Routine? m_routineFinish;
     private PKAnsRecords m_records = new([]);
 
     /// <summary>How the last finished match ended for the player.</summary>
@@ -52,6 +53,16 @@ public sealed partial class LayerGameMain
         foreach (var go in (ReadOnlySpan<SceneObject?>)[m_panelGameMain, m_panelGameResult, m_panelCountdown, m_panelAnsRecords, m_goReview])
             go?.SetActive(false);
         mainStage?.GetCanvas("Animation", "StarRain")?.SetActive(false);
+        DropGoNext();
+    }
+
+    /// <summary>Hides and drops the win, draw or lose panel that is up, and ends its reveal.</summary>
+    private void DropGoNext()
+    {
+        // The star rain and the fanfare a second after the panel belong to it: a player who has
+        // gone on in that second would get them over the records.
+        m_routineFinish?.Stop();
+        m_routineFinish = null;
         if (m_panelGoNext is { } goNext)
         {
             goNext.Hide();
@@ -62,7 +73,7 @@ public sealed partial class LayerGameMain
     private void Recv_GACT_GameFinish(CYLMessage msg)
     {
         DOVANTH.Trace(TAG + "Recv_GACT_GameFinish", false);
-        mainStage?.StartRoutine(ShowGameFinish(PKGameFinish.Read(msg).iStars));
+        m_routineFinish = mainStage?.StartRoutine(ShowGameFinish(PKGameFinish.Read(msg).iStars));
     }
 
     private IEnumerator ShowGameFinish(int iStars)

@@ -284,11 +284,7 @@ public sealed partial class LayerGameMain
     public void Recv_SVCL_GameAction(CYLMessage msg)
     {
         DOVANTH.Trace(TAG + "Recv_SVCL_GameAction", false);
-        if (m_panelGoNext is { } goNext)
-        {
-            goNext.Hide();
-            m_panelGoNext = null;
-        }
+        DropGoNext();
         int iAct = msg.GetInt(0);
         switch (iAct)
         {
