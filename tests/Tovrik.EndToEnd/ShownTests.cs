@@ -312,6 +312,59 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.False(m_c.Shown("StarRain"));
     }
 
+    /// <summary>The lobby comes back (a new login after a lost connection) while the match is under way.</summary>
+    private void BackToLobby()
+    {
+        Send(PKACT.SVCL_LobbyStart, []);
+        Send(PKACT.SVCL_GameMenu, [1, 0, 1], "1\t1\n");
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(10)]
+    [InlineData(200)]
+    public void A_lobby_start_while_the_level_loads_or_during_the_versus_screen_or_the_opening_countdown_ends_the_match(int iFramesAfterStart)
+    {
+        Send(PKACT.SVCL_EnterGame, [0], PKRow.Make("Rival", PKDEF.AVATAR_Girl, 4, "Test level", 100, 3, 101001));
+        m_world.Until(() => m_c.Traced("Send CLSV_GameReady"), "the level's assets");
+        Assert.True(m_c.Main.isShowLoading);
+        if (iFramesAfterStart >= 0)
+        {
+            Send(PKACT.SVCL_GameStart, []);
+            m_world.Frames(iFramesAfterStart);
+        }
+        BackToLobby();
+        m_world.Frames(500);
+        Assert.True(m_c.Shown("Panel_BigLevel"));
+        Assert.False(m_c.Main.isShowLoading);
+        Assert.False(m_c.Shown("Panel_VS"));
+        Assert.False(m_c.Shown("Panel_GameMain"));
+        Assert.Empty(m_sent);
+    }
+
+    [Fact]
+    public void A_match_cut_off_during_a_question_leaves_the_next_match_without_a_running_answer_time()
+    {
+        var match = StartMatch();
+        Question(match, 10);
+        BackToLobby();
+        m_world.Frames(10);
+        Assert.False(m_c.Shown("Panel_GameMain"));
+        Send(PKACT.SVCL_EnterGame, [0], PKRow.Make("Rival", PKDEF.AVATAR_Girl, 4, "Test level", 100, 3, 101001));
+        m_world.Until(() => m_c.Traced("Send CLSV_GameReady"), "the level's assets");
+        Send(PKACT.SVCL_GameStart, []);
+        // Versus 3 s, then Ready: nothing goes out before the GO!.
+        m_world.Until(() => m_c.Shown("Panel_GameMain"), "the match screen");
+        m_world.Frames(100);
+        Assert.Empty(m_sent);
+        m_world.Frames(100);
+        Assert.Equal([(GCMD.Next, -1)], m_sent);
+        // No question has come: no answer time runs out either.
+        m_world.Frames(700);
+        Assert.Equal([(GCMD.Next, -1)], m_sent);
+        Assert.False(m_c.Shown("Panel_Hourglass"));
+    }
+
     [Fact]
     public void The_review_shows_each_wrong_word_with_its_picture_both_languages_and_its_spoken_word()
     {

@@ -16,6 +16,7 @@ public sealed partial class LayerGameMain
 
     private EMatchOutcome m_eOutcome;
     private Routine? m_routineFinish;
+    private Routine? m_routineResult;
     private PKAnsRecords m_records = new([]);
 
     /// <summary>How the last finished match ended for the player.</summary>
@@ -46,10 +47,20 @@ public sealed partial class LayerGameMain
         return btn;
     }
 
-    /// <summary>Hides the match screen, the result, the countdown, the records and the star rain; drops a finish panel that is up.</summary>
+    /// <summary>
+    /// Hides the match screen, the result, the countdown, the records and the star rain; drops a
+    /// finish panel that is up. A match cut off by a new login ends here too: its opening
+    /// countdown, question reveal and result stop, and an answer time that was running is over,
+    /// so none of them sends a command or shows a panel later, in the lobby or the next match.
+    /// </summary>
     public void Hide()
     {
         DOVANTH.Trace("[LayerGameMain] Hide", false);
+        foreach (var routine in (ReadOnlySpan<Routine?>)[m_routineCountdown, m_routineQuestion, m_routineResult])
+            routine?.Stop();
+        m_routineCountdown = m_routineQuestion = m_routineResult = null;
+        if (m_state == EPKGameState.Question)
+            state = EPKGameState.None;
         foreach (var go in (ReadOnlySpan<SceneObject?>)[m_panelGameMain, m_panelGameResult, m_panelCountdown, m_panelAnsRecords, m_goReview])
             go?.SetActive(false);
         mainStage?.GetCanvas("Animation", "StarRain")?.SetActive(false);
@@ -178,7 +189,7 @@ public sealed partial class LayerGameMain
         DOVANTH.Trace("Stars=" + r.iStars + " Reward=" + r.iReward + " NextLevel " + r.strNextLevel, false);
         m_panelAnsRecords?.SetActive(false);
         CloseReview();
-        mainStage?.StartRoutine(ShowGameResult(r.iStars, r.iReward, r.strNextLevel));
+        m_routineResult = mainStage?.StartRoutine(ShowGameResult(r.iStars, r.iReward, r.strNextLevel));
     }
 
     private IEnumerator ShowGameResult(int iStars, int iReward, string strNextLevel)

@@ -78,6 +78,8 @@ public sealed partial class LayerGameMain
     private Text? m_txtFraction;
     private Text? m_txtQuestion;
     private SceneObject? m_goQuestionSound;
+    private Routine? m_routineCountdown;
+    private Routine? m_routineQuestion;
 
     public LayerGameMain(StageGamePK stage)
     {
@@ -205,7 +207,7 @@ public sealed partial class LayerGameMain
         SetText(m_txtScoreR, "0");
         SetText(Panel("Text_Countdown"), mainStage?.strGameLevelName ?? "");
         m_panelGameResult?.SetActive(false);
-        mainStage?.StartRoutine(StartCountdown());
+        m_routineCountdown = mainStage?.StartRoutine(StartCountdown());
     }
 
     private IEnumerator StartCountdown()
@@ -345,7 +347,8 @@ public sealed partial class LayerGameMain
         m_history.Add(new PKQuestionSeen(q, m_iQsCount));
         ShowPicture(FindQuestionAsset(nameof(Texture2D), m_strQAImg) as Texture2D);
         mainStage?.PlayBGM(EBGM.Playing2);
-        mainStage?.StartRoutine(ShowQuestionAnima());
+        m_routineQuestion?.Stop();
+        m_routineQuestion = mainStage?.StartRoutine(ShowQuestionAnima());
     }
 
     /// <summary>A question asset from the stage's own cache, else from the question cache; none for an empty name.</summary>

@@ -42,6 +42,9 @@ public partial class StageGamePK : HVXBaseStage
     protected readonly SceneObject?[] m_ary_panels;
     protected readonly SceneObject?[] m_ary_buttons;
     protected AudioClip?[] m_ary_BGMLength = [];
+    private Routine? m_routineLevel;
+    private Routine? m_routineVersus;
+    private bool m_bLevelLoadingShown;
 
     public StageGamePK()
     {
@@ -326,6 +329,7 @@ public partial class StageGamePK : HVXBaseStage
         if (m_layerDialog is { Showing: true } dialog)
             dialog.Hide();
         m_panelLoadingB?.SetActive(true);
+        EndMatchUnderWay();
         m_layerGameMain?.Hide();
         DOVANTH.Trace("Send CLSV_LobbyStartOK", true);
         net.NewMsg(PKACT.CLSV_LobbyStartOK);
@@ -334,6 +338,24 @@ public partial class StageGamePK : HVXBaseStage
         SendSelectGame(GLOBAL.iCurrentGame > 0 ? PKDEF.LevelID_GetHardLevel(GLOBAL.iCurrentGame) : 0);
         PlayBGM(EBGM.Lobby);
         DOVANTH.Trace("Recv_SVCL_LobbyStart Done", true);
+    }
+
+    /// <summary>
+    /// A new login brings the lobby back wherever the last connection left off: a level still
+    /// loading stops (it would tell the server it is ready for a match that is gone), its loading
+    /// display goes, and a versus screen ends instead of opening the match over the lobby.
+    /// </summary>
+    private void EndMatchUnderWay()
+    {
+        m_routineLevel?.Stop();
+        m_routineVersus?.Stop();
+        m_routineLevel = m_routineVersus = null;
+        m_panelVS?.SetActive(false);
+        if (m_bLevelLoadingShown)
+        {
+            m_bLevelLoadingShown = false;
+            Main.HideLoading();
+        }
     }
 
     /// <summary>Every game command the stage sends: the command and its answer index (-1 without).</summary>
@@ -413,17 +435,19 @@ public partial class StageGamePK : HVXBaseStage
         // The queue item is reused once the pump moves on; the routine reads a copy.
         var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);
         copy.Copy(cDispatchMsg.Msg, true);
-        StartRoutine(LoadGameLevel(copy));
+        m_bLevelLoadingShown = true;
+        m_routineLevel = StartRoutine(LoadGameLevel(copy));
     }
 
     private void Recv_SVCL_GameStart()
     {
         DOVANTH.Trace("[StageGamePK] Recv_SVCL_GameStart", true);
         Main.HideLoading();
+        m_bLevelLoadingShown = false;
         m_panelVS?.SetActive(true);
         m_layerGameLevel?.Show(false);
         m_layerGameMain?.Hide();
-        StartRoutine(EnterGameMain());
+        m_routineVersus = StartRoutine(EnterGameMain());
     }
 
     private IEnumerator EnterGameMain()
