@@ -366,6 +366,20 @@ public sealed class ShownTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_answer_whose_verdict_comes_after_the_time_ran_out_is_the_only_command_of_the_question()
+    {
+        var match = StartMatch();
+        Question(match, 10);
+        m_world.Until(() => match.remainingSeconds <= 1, "the last second", iMaxFrames: 700);
+        m_c.Click("Button_MainBTN_4_B");
+        m_world.Until(() => match.state == EPKGameState.CountdwonEnd, "the time to run out", iMaxFrames: 100);
+        m_world.Frames(5);
+        Assert.Equal([(GCMD.Answer, 1)], m_sent);
+        Act([GACT.MyAnswer, 10, 10, 1, 1]);
+        Assert.True(m_c.Shown("MainBTN_4_B_L_o"));
+    }
+
+    [Fact]
     public void The_review_shows_each_wrong_word_with_its_picture_both_languages_and_its_spoken_word()
     {
         var match = StartMatch(iQs: 2);

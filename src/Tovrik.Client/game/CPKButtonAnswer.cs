@@ -7,7 +7,6 @@ namespace NUV_GamePK;
 public sealed class CPKButtonAnswer
 {
     private readonly LayerGameMain m_layer;
-    private readonly StageGamePK m_stage;
     public Button? btnAns;
     public SceneObject? goUserCorrect;
     public SceneObject? goUserWrong;
@@ -19,7 +18,6 @@ public sealed class CPKButtonAnswer
     public CPKButtonAnswer(LayerGameMain layer, StageGamePK stage, int idx)
     {
         m_layer = layer;
-        m_stage = stage;
         index = idx;
         char c = (char)('A' + idx);
         btnAns = stage.GetCanvas("Button", "Button_MainBTN_4_" + c)?.GetComponent<Button>();
@@ -81,7 +79,7 @@ public sealed class CPKButtonAnswer
     {
         if (m_bSwitchedOff)
             return;
-        m_stage.SendAnswer(index);
+        m_layer.SendAnswer(index);
         m_layer.SetAnswersClickable(false);
         DOVANTH.Trace("[CPKButtonAnswer] OnClick " + index, false);
     }

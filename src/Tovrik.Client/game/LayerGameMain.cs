@@ -79,6 +79,7 @@ public sealed partial class LayerGameMain
     private Text? m_txtQuestion;
     private SceneObject? m_goQuestionSound;
     private Routine? m_routineCountdown;
+    private bool m_bAnswerSent;
     private Routine? m_routineQuestion;
 
     public LayerGameMain(StageGamePK stage)
@@ -254,7 +255,10 @@ public sealed partial class LayerGameMain
         if (iRemain > 0)
             return;
         state = EPKGameState.CountdwonEnd;
-        mainStage?.SendGameCommand(GCMD.Next);
+        // Next tells the server the player let the time run out; after an answer whose verdict
+        // is still on its way it would be a second command for one question, which it refuses.
+        if (!m_bAnswerSent)
+            mainStage?.SendGameCommand(GCMD.Next);
         SetAnswersClickable(false);
         mainStage?.PlaySE(ESound.TimeEnd);
         mainStage?.PlayBGM(EBGM.Playing2);
@@ -273,6 +277,13 @@ public sealed partial class LayerGameMain
             source.Volume = mainStage?.sound?.SE_Volume ?? 1f;
             source.Play();
         }
+    }
+
+    /// <summary>The player's answer to the current question goes to the server.</summary>
+    internal void SendAnswer(int iIndex)
+    {
+        m_bAnswerSent = true;
+        mainStage?.SendAnswer(iIndex);
     }
 
     internal void SetAnswersClickable(bool b)
@@ -329,6 +340,7 @@ public sealed partial class LayerGameMain
         m_strQAImg = q.strImg;
         m_strQASound = q.strSound;
         m_strQAText = q.strText;
+        m_bAnswerSent = false;
         DOVANTH.Trace("Recv_GACT_Question " + m_strQAText + " " + m_iQATimeLimit + " [" + m_strQAImg + "] [" + m_strQASound + "]", true);
         for (int i = 0; i < m_ary_btnAns.Length; i++)
         {
