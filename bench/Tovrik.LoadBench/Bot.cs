@@ -14,7 +14,8 @@ internal sealed record Msg(int Act, int[] Ints, string[] Strs, byte[] Chars);
 /// </summary>
 internal sealed class Bot : IYLMsgHandler
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    /// <summary>How long a bot waits for an answer before it counts an error.</summary>
+    public static TimeSpan Patience { get; set; } = TimeSpan.FromSeconds(30);
 
     private readonly Channel<Msg> m_inbox = Channel.CreateUnbounded<Msg>();
     private readonly CancellationTokenSource m_cts = new();

@@ -16,6 +16,18 @@ if (Array.IndexOf(args, "--serve") is int iServe and >= 0)
 int iBots = Arg("--bots", 1000);
 int iSeconds = Arg("--seconds", 120);
 int iEchoSeconds = Arg("--echo-seconds", 30);
+// Against a cluster on PostgreSQL instead (bench/cluster-load.sh): one run per node count.
+if (Str("--postgres") is { } strPostgres)
+{
+    int[] nodeCounts = (Str("--nodes") ?? "1,2").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    Console.WriteLine($"bots {iBots}, {iSeconds} s per run, nodes {string.Join(" then ", nodeCounts)}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+    if (Str("--node-log") is { } strNodeLog)
+        ClusterRun.NodeLog = new StreamWriter(strNodeLog) { AutoFlush = true };
+    return await ClusterRun.RunAsync(strPostgres, nodeCounts, iBots, iSeconds, Arg("--kill-after", 0), args.Contains("--freeze"),
+        PKDEF.DEFAULT_CONNECT_KEY, BuiltInVocabulary.Create().Questions
+            .GroupBy(q => q[PKDB_QASelection.Text] + "|" + q[PKDB_QASelection.Img])
+            .ToDictionary(g => g.Key, g => g.First()[PKDB_QASelection.Answer]));
+}
 bool bInProcess = args.Contains("--in-process");
 // "--target-env NAME=VALUE" (repeatable): a variable for the echo and server processes only.
 var targetEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--target-env" && x.i + 1 < args.Length)

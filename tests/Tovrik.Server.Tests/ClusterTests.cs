@@ -104,7 +104,7 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
     [SkippableFact]
     public async Task A_node_killed_mid_match_ends_its_matches_with_a_notice_and_loses_no_stored_progress()
     {
-        await using World w = await World.StartClusterAsync(await pg.NewDatabaseAsync(), 1);
+        await using World w = await World.StartClusterAsync(await pg.NewDatabaseAsync(), 1, o => o.ProbeTimeout = World.ShortProbeTimeout);
         int iPortA = w.Host.Port;
 
         // c1 has passed level 1 already (on A), so there is stored progress to keep.

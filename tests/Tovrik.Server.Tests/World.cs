@@ -14,8 +14,11 @@ namespace Tovrik.Server.Tests;
 /// </summary>
 internal sealed class World : IAsyncDisposable
 {
-    /// <summary>Membership probes of test clusters: a dead node is declared dead within seconds.</summary>
-    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// Membership probes of a test that kills a node: it is declared dead within seconds. Other
+    /// tests keep the default, so that a loaded machine cannot get a live node declared dead.
+    /// </summary>
+    public static readonly TimeSpan ShortProbeTimeout = TimeSpan.FromSeconds(3);
 
     private readonly List<TestPlayer> m_players = [];
     private readonly List<TovrikServerHost> m_nodes = [];
@@ -75,7 +78,6 @@ internal sealed class World : IAsyncDisposable
             o.Cluster = TovrikServerOptions.POSTGRES;
             o.Postgres = strPostgres;
             o.ClusterId = "test";
-            o.ProbeTimeout = ProbeTimeout;
             o.ConsoleLog = Environment.GetEnvironmentVariable("TOVRIK_TEST_LOG") == "1";
             configure?.Invoke(o);
         });

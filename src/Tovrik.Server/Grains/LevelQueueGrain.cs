@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
 using Orleans.Runtime.Placement;
+using Tovrik.Server.Cluster;
 using Tovrik.Server.Game;
 
 namespace Tovrik.Server.Grains;
@@ -33,7 +34,7 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
 
     private int LevelId => (int)this.GetPrimaryKeyLong();
 
-    public async Task<WaitOutcome> Wait(MatchTicket ticket)
+    public Task<WaitOutcome> Wait(MatchTicket ticket)
     {
         if (m_waiting is { } other && other.UserId != ticket.UserId)
         {
@@ -41,15 +42,15 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
             m_waiting = null;
             var match = Guid.NewGuid();
             other.Observer.Matched(match, ticket.Silo);
-            await StartMatch(match, [other, ticket]);
-            return new WaitOutcome { QueueSilo = m_node, Match = match, MatchSilo = ticket.Silo };
+            _ = StartMatch(match, [other, ticket]);
+            return Task.FromResult(new WaitOutcome { QueueSilo = m_node, Match = match, MatchSilo = ticket.Silo });
         }
         // A player who asks again (or from a new connection) keeps one place, with a new wait.
         StopTimer();
         m_waiting = ticket;
         m_timer = this.RegisterGrainTimer(OnWaitOver, ticket,
             new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(m_runtime.Timings.AiWait), Timeout.InfiniteTimeSpan));
-        return new WaitOutcome { QueueSilo = m_node };
+        return Task.FromResult(new WaitOutcome { QueueSilo = m_node });
     }
 
     public Task Cancel(string strUserId, Guid session)
@@ -64,33 +65,34 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
 
     public Task<string?> WaitingUser() => Task.FromResult(m_waiting?.UserId);
 
-    private async Task OnWaitOver(MatchTicket ticket, CancellationToken ct)
+    private Task OnWaitOver(MatchTicket ticket, CancellationToken ct)
     {
         if (!ReferenceEquals(m_waiting, ticket))
-            return;
+            return Task.CompletedTask;
         StopTimer();
         m_waiting = null;
         var match = Guid.NewGuid();
         ticket.Observer.Matched(match, ticket.Silo);
-        await StartMatch(match, [ticket]);
+        _ = StartMatch(match, [ticket]);
+        return Task.CompletedTask;
     }
 
     // On the node of the last ticket (a hint the placement honours while that node is in the cluster).
+    // Outside the queue's turn, so that a node being lost holds up no other wait on the level; tried
+    // again through the loss (a new activation is refused while the lost node holds its directory
+    // entry), which a start may be, as it checks its phase.
     private async Task StartMatch(Guid match, MatchTicket[] players)
     {
         RequestContext.Set(IPlacementDirector.PlacementHintKey, players[^1].Silo);
         try
         {
-            await GrainFactory.GetGrain<IMatchGrain>(match).Start(LevelId, players);
+            IMatchGrain grain = GrainFactory.GetGrain<IMatchGrain>(match);
+            await GrainCalls.RetryAsync(() => grain.Start(LevelId, players), bIdempotent: true);
         }
         catch (Exception e)
         {
-            // The players were told the match's node; when it is declared dead they queue again.
-            m_log.LogWarning(e, "Level {Level}: match {Match} could not start", LevelId, match);
-        }
-        finally
-        {
-            RequestContext.Remove(IPlacementDirector.PlacementHintKey);
+            // The players were told the match's node; if it is the one lost they queue again.
+            m_log.LogError(e, "Level {Level}: match {Match} could not start", LevelId, match);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using NUV_GamePK;
 using Orleans.Runtime;
+using Tovrik.Server.Cluster;
 using Tovrik.Server.Game;
 using Tovrik.Server.Storage;
 
@@ -18,7 +19,7 @@ public sealed class MatchGrain : Grain, IMatchGrain
 {
     private enum Phase { None, Loading, Opening, Question, QAResult, Post, Over }
 
-    private enum PostStep { Finish, Records, Result, Done }
+    private enum PostStep { Storing, Finish, Records, Result, Done }
 
     private sealed class Seat
     {
@@ -335,53 +336,58 @@ public sealed class MatchGrain : Grain, IMatchGrain
         return Task.CompletedTask;
     }
 
-    // The scores are final: each player's result is stored before the player is shown it.
-    private async Task Finish()
+    // The scores are final: each player's result is stored before that player is shown it. Both
+    // writes go at once (they share a commit), each player is shown its result as soon as its own is
+    // stored, and all of it outside the turn that ended the match: an account out of reach (its node
+    // being lost) holds up only its own player, never the other one or the match's next turns.
+    private Task Finish()
     {
         m_phase = Phase.Post;
         StopPhaseTimer();
-        var stored = new List<Task>(2);
         for (int i = 0; i < 2; i++)
         {
             Seat s = m_seats[i];
             if (!s.Active)
                 continue;
-            Seat enemy = m_seats[1 - i];
-            s.Stars = Scoring.Stars(s.Score, enemy.Score, m_iScoreMax);
+            s.Stars = Scoring.Stars(s.Score, m_seats[1 - i].Score, m_iScoreMax);
             s.Reward = Scoring.Reward(m_level, s.Stars);
-            stored.Add(StoreResult(s, enemy));
+            s.Step = PostStep.Storing;
         }
-        // Both players' writes at once: they share a commit.
-        await Task.WhenAll(stored);
         foreach (Seat s in m_seats)
         {
-            if (!s.Active)
-                continue;
-            Seat enemy = Other(s);
+            if (s.Active)
+                _ = FinishSeat(s);
+        }
+        EndIfEmpty();
+        return Task.CompletedTask;
+    }
+
+    private async Task FinishSeat(Seat s)
+    {
+        Seat enemy = Other(s);
+        IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
+        try
+        {
+            // Tried again through a node's loss while the player is still here (an account whose
+            // directory entry was on the lost node is out of reach for a few seconds).
+            if (s.Stars > 0)
+                await GrainCalls.RetryAsync(() => player.RecordPassed(ResultRow(s, enemy)), () => s.Active);
+            if (m_level.NextLevelId > 0 && await GrainCalls.RetryAsync(() => player.CanPlay(m_level.NextLevelId), () => s.Active))
+                s.NextLevel = I(m_level.NextLevelId);
+        }
+        catch (Exception e)
+        {
+            // Not stored: the player is not shown a result that could be lost.
+            m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", m_id, s.Human.UserId);
+            DropSeat(s);
+        }
+        if (s.Active)
+        {
             s.Step = PostStep.Finish;
             Push(s, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.GameFinish, s.Score, enemy.Score, s.Stars]));
             SetStepTimer(s, T.GameFinish);
         }
         EndIfEmpty();
-    }
-
-    private async Task StoreResult(Seat s, Seat enemy)
-    {
-        IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
-        try
-        {
-            if (s.Stars > 0)
-                await player.RecordPassed(ResultRow(s, enemy));
-            if (m_level.NextLevelId > 0 && await player.CanPlay(m_level.NextLevelId))
-                s.NextLevel = I(m_level.NextLevelId);
-        }
-        catch (Exception e)
-        {
-            // The account is out of reach (its node is being lost): that player is not shown a result
-            // that was not stored, and the other goes on.
-            m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", this.GetPrimaryKey(), s.Human.UserId);
-            DropSeat(s);
-        }
     }
 
     private StoredUserGame ResultRow(Seat s, Seat enemy)

@@ -31,6 +31,10 @@ internal sealed class GameSession : IGameObserver
     public const int CHALLENGE_LENGTH = 8;
     public const int MAX_LOGIN_ID_LENGTH = 64;
     public const int MAX_REPORT_LENGTH = 16000;
+
+    /// <summary>A wait whose queue was out of reach is tried again this often, this many times (the cluster catching up with a lost node).</summary>
+    public static readonly TimeSpan WAIT_RETRY_DELAY = TimeSpan.FromMilliseconds(500);
+    public const int WAIT_RETRIES = 60;
     private const int NEW_GUEST_TRIES = 5;
 
     private enum State { Connected, Challenge, Lobby, Closed }
@@ -41,6 +45,7 @@ internal sealed class GameSession : IGameObserver
     private sealed record Kicked(int Code, string Text) : Work;
     private sealed record Paired(Guid Match, SiloAddress Silo) : Work;
     private sealed record NodeLost(SiloAddress Silo) : Work;
+    private sealed record WaitAgain(int Level, int Attempt) : Work;
     private sealed record Disconnected : Work;
 
     // Pushes of one match, put back in order.
@@ -62,6 +67,7 @@ internal sealed class GameSession : IGameObserver
     private readonly HashSet<Guid> m_hs_Ignored = [];
     private readonly Guid m_session = Guid.NewGuid();
     private volatile bool m_bRefusing;
+    private volatile bool m_bDisconnected;
     private State m_state = State.Connected;
     private bool m_bNewGuest;
     private byte[] m_baChallenge = [];
@@ -112,7 +118,11 @@ internal sealed class GameSession : IGameObserver
         return 0;
     }
 
-    public void OnDisconnected() => m_work.Writer.TryWrite(new Disconnected());
+    public void OnDisconnected()
+    {
+        m_bDisconnected = true;
+        m_work.Writer.TryWrite(new Disconnected());
+    }
 
     public void Push(GamePush push) => m_work.Writer.TryWrite(new Pushed(push));
 
@@ -149,6 +159,9 @@ internal sealed class GameSession : IGameObserver
                         break;
                     case NodeLost n when m_state == State.Lobby && !m_bRefusing:
                         await OnNodeLost(n.Silo);
+                        break;
+                    case WaitAgain w when m_state == State.Lobby && m_iWaitLevel == w.Level && m_queueSilo is null && m_pairedSilo is null && !InMatch:
+                        await Queue(w.Level, w.Attempt);
                         break;
                     case Disconnected:
                         m_state = State.Closed;
@@ -232,7 +245,7 @@ internal sealed class GameSession : IGameObserver
             bool bCreated;
             try
             {
-                bCreated = await m_grains.GetGrain<IPlayerGrain>(user.UserId).CreateGuest(user);
+                bCreated = await Call(() => m_grains.GetGrain<IPlayerGrain>(user.UserId).CreateGuest(user));
             }
             catch (Exception e)
             {
@@ -256,7 +269,7 @@ internal sealed class GameSession : IGameObserver
         StoredUser? user = null;
         string strUserId = GuestNames.Normalize(strLoginId);
         if (strLoginId.Length is > 0 and <= MAX_LOGIN_ID_LENGTH)
-            user = await m_grains.GetGrain<IPlayerGrain>(strUserId).GetAccount();
+            user = await Call(() => m_grains.GetGrain<IPlayerGrain>(strUserId).GetAccount(), bIdempotent: true);
         if (user is null)
         {
             m_hub.Log.LogInformation("Connection {Socket}: unknown login id", m_iSocketId);
@@ -284,9 +297,9 @@ internal sealed class GameSession : IGameObserver
             return;
         }
         m_selfRef = m_grains.CreateObjectReference<IGameObserver>(this);
-        AttachOutcome attached = await m_player!.Attach(m_session, m_selfRef, false);
+        AttachOutcome attached = await Call(() => m_player!.Attach(m_session, m_selfRef, false), bIdempotent: true);
         m_playerSilo = attached.Silo;
-        StoredUser user = (await m_player.GetAccount())!;
+        StoredUser user = (await Call(m_player!.GetAccount, bIdempotent: true))!;
         m_state = State.Lobby;
         Send(PKACT.SVCL_CharInfo, [user.Avatar, user.CharLevel], [user.Nickname]);
         Send(PKACT.SVCL_LobbyStart);
@@ -306,7 +319,7 @@ internal sealed class GameSession : IGameObserver
                 }
                 break;
             case PKLOBBY.CLDP_UserSetting:
-                Send(PKLOBBY.LBCL_UserSetting, strs: [await player.GetSettings() ?? TextList.Encode(TextList.DefaultSettings)]);
+                Send(PKLOBBY.LBCL_UserSetting, strs: [await Call(player.GetSettings, bIdempotent: true) ?? TextList.Encode(TextList.DefaultSettings)]);
                 break;
             case PKLOBBY.CLDP_SaveUserSetting:
                 string[]? items = TextList.Decode(msg.Strs[0]);
@@ -315,14 +328,14 @@ internal sealed class GameSession : IGameObserver
                     Error();
                     break;
                 }
-                await player.SaveSettings(TextList.Encode(items));
+                await Call(() => player.SaveSettings(TextList.Encode(items)));
                 break;
             case PKLOBBY.CLDP_NetQuality:
                 Send(PKLOBBY.DPCL_NetQualityReturn, [msg.Ints[0]]);
                 break;
             case PKLOBBY.CLDP_ExceptionReport:
                 string strReport = msg.Strs[0];
-                await player.AddExceptionReport(strReport.Length > MAX_REPORT_LENGTH ? strReport[..MAX_REPORT_LENGTH] : strReport);
+                await Call(() => player.AddExceptionReport(strReport.Length > MAX_REPORT_LENGTH ? strReport[..MAX_REPORT_LENGTH] : strReport));
                 break;
             case PKLOBBY.CLDP_Logout:
                 Close();
@@ -344,7 +357,7 @@ internal sealed class GameSession : IGameObserver
                 await Queue(iLevel);
                 break;
             case PKACT.CLSV_GameReady:
-                if (!InMatch || !await m_grains.GetGrain<IMatchGrain>(m_match).Ready(m_strUserId))
+                if (!InMatch || !await MatchCall(m => m.Ready(m_strUserId)))
                     Error();
                 break;
             case PKACT.CLSV_GameCommand:
@@ -358,6 +371,20 @@ internal sealed class GameSession : IGameObserver
 
     private bool InMatch => m_match != Guid.Empty;
 
+    // A call to the match, tried again through a node's loss unless the match's own node is the one lost.
+    private Task<T> MatchCall<T>(Func<IMatchGrain, Task<T>> fnCall)
+    {
+        IMatchGrain match = m_grains.GetGrain<IMatchGrain>(m_match);
+        SiloAddress? silo = m_matchSilo;
+        return Call(() => fnCall(match), () => !m_nodes.IsDead(silo));
+    }
+
+    // A grain call tried again through a node's loss while this connection is open.
+    private Task<T> Call<T>(Func<Task<T>> fnCall, Func<bool>? fnGoOn = null, bool bIdempotent = false) =>
+        GrainCalls.RetryAsync(fnCall, () => !m_bDisconnected && (fnGoOn?.Invoke() ?? true), bIdempotent);
+
+    private Task Call(Func<Task> fnCall) => GrainCalls.RetryAsync(fnCall, () => !m_bDisconnected);
+
     private async Task SelectGame(IPlayerGrain player, int iGameNo, int iHardLevel)
     {
         if (iGameNo != (int)EGameNo.Tovrik || iHardLevel is < 0 or > GameCatalog.MAX_HARD_LEVELS)
@@ -367,16 +394,16 @@ internal sealed class GameSession : IGameObserver
         }
         if (iHardLevel == 0)
         {
-            Send(await player.GetMenu());
+            Send(await Call(player.GetMenu, bIdempotent: true));
             return;
         }
-        foreach (WireMsg page in await player.GetList(iHardLevel))
+        foreach (WireMsg page in await Call(() => player.GetList(iHardLevel), bIdempotent: true))
             Send(page);
     }
 
     private async Task JoinGame(IPlayerGrain player, int iGameNo, int iLevelId)
     {
-        if (InMatch || m_iWaitLevel > 0 || iGameNo != (int)EGameNo.Tovrik || !await player.CanPlay(iLevelId))
+        if (InMatch || m_iWaitLevel > 0 || iGameNo != (int)EGameNo.Tovrik || !await Call(() => player.CanPlay(iLevelId), bIdempotent: true))
         {
             Send(PKACT.SVCL_JoinGameResult, [PKDEF.ERR_InvalidCommand]);
             return;
@@ -385,22 +412,37 @@ internal sealed class GameSession : IGameObserver
         Send(PKACT.SVCL_JoinGameResult, [0]);
     }
 
-    private async Task Queue(int iLevelId)
+    private async Task Queue(int iLevelId, int iAttempt = 0)
     {
-        StoredUser user = (await m_player!.GetAccount())!;
         m_iWaitLevel = iLevelId;
         m_queueSilo = null;
         m_pairedSilo = null;
-        WaitOutcome outcome = await m_grains.GetGrain<ILevelQueueGrain>(iLevelId).Wait(new MatchTicket
+        WaitOutcome outcome;
+        try
         {
-            UserId = m_strUserId,
-            SessionId = m_session,
-            Nickname = user.Nickname,
-            Avatar = user.Avatar,
-            CharLevel = user.CharLevel,
-            Observer = m_selfRef!,
-            Silo = m_nodes.LocalSilo,
-        });
+            StoredUser user = (await Call(m_player!.GetAccount, bIdempotent: true))!;
+            // A wait asked twice keeps one place: it may be tried again after a time-out.
+            outcome = await Call(() => m_grains.GetGrain<ILevelQueueGrain>(iLevelId).Wait(new MatchTicket
+            {
+                UserId = m_strUserId,
+                SessionId = m_session,
+                Nickname = user.Nickname,
+                Avatar = user.Avatar,
+                CharLevel = user.CharLevel,
+                Observer = m_selfRef!,
+                Silo = m_nodes.LocalSilo,
+            }), bIdempotent: true);
+        }
+        catch (Exception e)
+        {
+            // The queue (or the match it started) is out of reach, its node being lost: where the wait
+            // stands is unknown. The node's loss queues the player again, and so does a retry shortly,
+            // for a loss the cluster already knew of before its directory did.
+            m_hub.Log.LogWarning("Connection {Socket}: waiting on level {Level} failed: {Error}", m_iSocketId, iLevelId, e.Message);
+            if (iAttempt < WAIT_RETRIES)
+                _ = Task.Delay(WAIT_RETRY_DELAY).ContinueWith(_ => m_work.Writer.TryWrite(new WaitAgain(iLevelId, iAttempt + 1)), TaskScheduler.Default);
+            return;
+        }
         if (m_iWaitLevel != iLevelId || InMatch)
             return;
         m_queueSilo = outcome.QueueSilo;
@@ -416,7 +458,7 @@ internal sealed class GameSession : IGameObserver
             AttachOutcome? attached = null;
             try
             {
-                attached = await m_player!.Attach(m_session, m_selfRef!, true);
+                attached = await Call(() => m_player!.Attach(m_session, m_selfRef!, true), bIdempotent: true);
             }
             catch (Exception e)
             {
@@ -438,7 +480,8 @@ internal sealed class GameSession : IGameObserver
             Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [ServerTexts.MatchLost]);
             return;
         }
-        if (!InMatch && m_iWaitLevel > 0 && (silo.Equals(m_pairedSilo) || (m_pairedSilo is null && silo.Equals(m_queueSilo))))
+        bool bWaitLost = m_pairedSilo is not null ? silo.Equals(m_pairedSilo) : m_queueSilo is null || silo.Equals(m_queueSilo);
+        if (!InMatch && m_iWaitLevel > 0 && bWaitLost)
         {
             m_hub.Log.LogInformation("Connection {Socket}: the wait on level {Level} was lost with its node, queued again", m_iSocketId, m_iWaitLevel);
             await Queue(m_iWaitLevel);
@@ -452,7 +495,7 @@ internal sealed class GameSession : IGameObserver
             Error();
             return;
         }
-        CommandOutcome outcome = await m_grains.GetGrain<IMatchGrain>(m_match).Command(m_strUserId, iCommand, iArg);
+        CommandOutcome outcome = await MatchCall(m => m.Command(m_strUserId, iCommand, iArg));
         // The command's own pushes come with its answer, in the match's numbering.
         foreach (GamePush push in outcome.Pushes)
             OnPush(push);
@@ -467,7 +510,7 @@ internal sealed class GameSession : IGameObserver
                 break;
             case CommandOutcome.ToQueue:
                 LeaveMatch();
-                if (await m_player!.CanPlay(outcome.LevelId))
+                if (await Call(() => m_player!.CanPlay(outcome.LevelId), bIdempotent: true))
                     await Queue(outcome.LevelId);
                 else
                     Send(PKACT.SVCL_LobbyStart);
@@ -513,7 +556,7 @@ internal sealed class GameSession : IGameObserver
         {
             // A second match for one wait (queued again while a pairing was on its way): only the first is played.
             m_hs_Ignored.Add(push.MatchId);
-            _ = CleanUpStep(m_grains.GetGrain<IMatchGrain>(push.MatchId).Leave(m_strUserId));
+            _ = CleanUpStep(() => m_grains.GetGrain<IMatchGrain>(push.MatchId).Leave(m_strUserId));
         }
         if (m_hs_Ignored.Contains(push.MatchId))
             return;
@@ -538,20 +581,20 @@ internal sealed class GameSession : IGameObserver
     private async Task CleanUp()
     {
         if (m_iWaitLevel > 0)
-            await CleanUpStep(m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session));
+            await CleanUpStep(() => m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session));
         if (InMatch)
-            await CleanUpStep(m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId));
+            await CleanUpStep(() => m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId), () => !m_nodes.IsDead(m_matchSilo));
         if (m_player is not null)
-            await CleanUpStep(m_player.Detach(m_session));
+            await CleanUpStep(() => m_player.Detach(m_session));
         if (m_selfRef is not null)
             m_grains.DeleteObjectReference<IGameObserver>(m_selfRef);
     }
 
-    private async Task CleanUpStep(Task step)
+    private async Task CleanUpStep(Func<Task> fnStep, Func<bool>? fnGoOn = null)
     {
         try
         {
-            await step;
+            await GrainCalls.RetryAsync(fnStep, fnGoOn);
         }
         catch (Exception e)
         {
