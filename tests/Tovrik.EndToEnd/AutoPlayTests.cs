@@ -24,7 +24,13 @@ public sealed class AutoPlayTests
         var c = world.StartClient();
         var bot = AddBot(c, 2);
         var screens = new List<string>();
-        bot.ScreenEntered += s => screens.Add(s + "@" + c.Loop.Time.FrameCount);
+        var atResult = new List<(int Objects, int Components, int Routines, int Listeners)>();
+        bot.ScreenEntered += s =>
+        {
+            screens.Add(s + "@" + c.Loop.Time.FrameCount);
+            if (s == "Result")
+                atResult.Add(Census(c));
+        };
         try
         {
             world.Until(() => bot.exitCode >= 0, "the bot's two matches", iMaxFrames: 60_000);
@@ -41,7 +47,30 @@ public sealed class AutoPlayTests
         // It went on to the next level after the first match.
         Assert.Equal(2, screens.Count(s => s.StartsWith("Versus@", StringComparison.Ordinal)));
         Assert.Equal(2, screens.Count(s => s.StartsWith("Result@", StringComparison.Ordinal)));
+        // A match leaves nothing behind: the second result finds the scene as the first left it.
+        Assert.Equal(atResult[0], atResult[1]);
         Assert.Empty(c.Exceptions);
+    }
+
+    /// <summary>Scene objects, components, running routines and click listeners; the short-lived sound-effect objects aside.</summary>
+    private static (int, int, int, int) Census(GameClient c)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.Name == "effect")
+                return;
+            all.Add(o);
+            foreach (var child in o.Children)
+                Walk(child);
+        }
+        foreach (var scene in c.Loop.Scenes.Scenes.Append(c.Loop.Scenes.KeepScene))
+        {
+            foreach (var root in scene.GetRootObjects())
+                Walk(root);
+        }
+        return (all.Count, all.Sum(o => o.Components.Count), c.Loop.RoutineCount,
+            all.Sum(o => o.GetComponent<Button>()?.OnClick.ListenerCount ?? 0));
     }
 
     [Fact]
