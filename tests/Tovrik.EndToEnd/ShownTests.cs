@@ -105,10 +105,12 @@ public sealed class ShownTests : IAsyncLifetime
     [Fact]
     public void A_hard_level_in_an_unknown_state_keeps_its_look()
     {
-        Send(PKACT.SVCL_GameMenu, [1, 0, 2], "1\t2\n", "2\t5\n");
+        // Each button first takes a look other than the one it starts with (locked).
+        Send(PKACT.SVCL_GameMenu, [1, 0, 2], "1\t2\n", "2\t1\n");
+        Send(PKACT.SVCL_GameMenu, [1, 0, 2], "1\t5\n", "2\t-1\n");
         Assert.True(m_c.Traced("Wrong state 5"));
         Assert.Equal(EBGLState.Passed, m_c.Levels.m_ary_ButtonBigLevels[0].state);
-        Assert.Equal(EBGLState.Locked, m_c.Levels.m_ary_ButtonBigLevels[1].state);
+        Assert.Equal(EBGLState.LevelNow, m_c.Levels.m_ary_ButtonBigLevels[1].state);
     }
 
     /// <summary>Starts a match of <paramref name="iQs"/> questions with a maximum score of 100 and runs to its first command.</summary>
