@@ -209,6 +209,14 @@ public sealed class MatchGrain : Grain, IMatchGrain
         {
             outcome = Serve(seat, iCommand, iArg);
         }
+        catch
+        {
+            // The call fails, so what it had pushed goes the observer's way: the caller's numbering has no gap.
+            foreach (GamePush push in m_reply)
+                seat.Human!.Observer.Push(push);
+            m_reply.Clear();
+            throw;
+        }
         finally
         {
             m_caller = null;
