@@ -124,6 +124,26 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public async Task A_player_not_ready_when_the_loading_time_is_up_is_sent_to_the_lobby_and_may_join_again()
+    {
+        await using World w = await World.StartAsync();
+        TestPlayer a = w.NewGuestInLobby();
+        TestPlayer b = w.NewGuestInLobby();
+        w.Join(a, Level1);
+        w.Join(b, Level1);
+        a.Expect(PKACT.SVCL_EnterGame);
+        b.Expect(PKACT.SVCL_EnterGame);
+        a.Send(PKACT.CLSV_GameReady);
+
+        // b never reports its assets loaded: a's match starts without it, and b is not left on its loading screen.
+        a.ExpectAfterTime(PKACT.SVCL_GameStart, -1, 1000);
+        b.Expect(PKACT.SVCL_LobbyStart);
+        Assert.False(b.Has(PKACT.SVCL_GameStart));
+        b.Send(PKACT.CLSV_JoinGame, [(int)EGameNo.Tovrik, Level1]);
+        Assert.Equal(0, b.Expect(PKACT.SVCL_JoinGameResult).Int(0));
+    }
+
+    [Fact]
     public async Task A_player_who_stops_answering_gets_every_phase_closed_by_its_time_out_and_lands_in_the_lobby()
     {
         await using World w = await World.StartAsync();

@@ -173,12 +173,17 @@ public sealed class MatchGrain : Grain, IMatchGrain
         return Task.FromResult(true);
     }
 
+    // A player still loading is sent to the lobby: its client waits for nothing else, and its
+    // connection could join no other match while this one held it.
     private Task OnLoadingOver()
     {
         foreach (Seat s in m_seats)
         {
             if (s.Active && !s.Ready)
+            {
+                Push(s, WireMsg.Of(PKACT.SVCL_LobbyStart), bEnded: true);
                 DropSeat(s);
+            }
         }
         if (m_phase == Phase.Loading)
             BeginGame();
