@@ -31,6 +31,13 @@ internal static class Matches
     /// <summary>A whole match against the computer from the first question: every answer right at once; returns the finish.</summary>
     public static Item AnswerAllRight(TestPlayer p, Item first, int iQuestions)
     {
+        AnswerRight(p, first, iQuestions);
+        return p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.GameFinish);
+    }
+
+    /// <summary>Answers <paramref name="iQuestions"/> questions right at once, from <paramref name="first"/> to the last one's result.</summary>
+    public static void AnswerRight(TestPlayer p, Item first, int iQuestions)
+    {
         Item q = first;
         for (int i = 0; i < iQuestions; i++)
         {
@@ -40,7 +47,6 @@ internal static class Matches
             p.Action(GACT.MyAnswer);
             p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.QAResult);
         }
-        return p.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.GameFinish);
     }
 
     /// <summary>From the finish through the records to the result, with the two "Next" presses.</summary>

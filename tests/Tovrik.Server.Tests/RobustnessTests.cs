@@ -40,6 +40,36 @@ public sealed class RobustnessTests
     }
 
     [Fact]
+    public async Task A_result_that_cannot_be_stored_sends_the_player_to_the_lobby_with_a_notice()
+    {
+        await using World w = await World.StartAsync();
+        TestPlayer p = w.NewGuestInLobby();
+        w.Join(p, Level1);
+        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        Item q = Matches.Begin(p);
+        // The results' table out of reach: the match's write fails.
+        RenameTable(w, "user_games", "user_games_away");
+        Matches.AnswerRight(p, q, BuiltInVocabulary.QUESTIONS_PER_LEVEL);
+
+        p.ExpectAfterTime(PKACT.SVCL_LobbyStart);
+        Assert.NotEmpty(p.Expect(PKLOBBY.SVCL_ShowSYSMSG).Strs[0]);
+        Assert.DoesNotContain(p.Got, i => i.Act == PKACT.SVCL_GameAction && i.Int(0) == GACT.GameFinish);
+        // The match no longer holds the connection.
+        RenameTable(w, "user_games_away", "user_games");
+        p.Send(PKACT.CLSV_JoinGame, [1, Level1]);
+        Assert.Equal(0, p.Expect(PKACT.SVCL_JoinGameResult).Int(0));
+    }
+
+    private static void RenameTable(World w, string strFrom, string strTo)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + w.DatabasePath + ";Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "ALTER TABLE " + strFrom + " RENAME TO " + strTo;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
     public async Task Bad_frames_errors_and_floods_end_only_their_own_connection_while_a_match_goes_on()
     {
         await using World w = await World.StartAsync();

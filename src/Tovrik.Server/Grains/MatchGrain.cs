@@ -390,8 +390,10 @@ public sealed class MatchGrain : Grain, IMatchGrain
         }
         catch (Exception e)
         {
-            // Not stored: the player is not shown a result that could be lost.
+            // Not stored: the player is not shown a result that could be lost, but told so and sent
+            // to the lobby (the lobby first: it closes any dialog, and the notice then stays up).
             m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", m_id, s.Human.UserId);
+            Push(s, [WireMsg.Of(PKACT.SVCL_LobbyStart), WireMsg.Of(PKLOBBY.SVCL_ShowSYSMSG, strs: [ServerTexts.ResultNotStored])], bEnded: true);
             DropSeat(s);
         }
         if (s.Active)
@@ -567,11 +569,13 @@ public sealed class MatchGrain : Grain, IMatchGrain
 
     private Seat Other(Seat s) => ReferenceEquals(m_seats[0], s) ? m_seats[1] : m_seats[0];
 
-    private void Push(Seat s, WireMsg? msg, bool bEnded = false)
+    private void Push(Seat s, WireMsg? msg, bool bEnded = false) => Push(s, msg is null ? [] : [msg], bEnded);
+
+    private void Push(Seat s, WireMsg[] msgs, bool bEnded)
     {
         if (s.Human is null || s.Gone)
             return;
-        var push = new GamePush { MatchId = m_id, Seq = s.Seq++, Msgs = msg is null ? [] : [msg], Ended = bEnded, Silo = m_node };
+        var push = new GamePush { MatchId = m_id, Seq = s.Seq++, Msgs = msgs, Ended = bEnded, Silo = m_node };
         if (ReferenceEquals(s, m_caller))
             m_reply.Add(push);
         else
