@@ -5,7 +5,9 @@ namespace Tovrik.Server.Tests;
 
 public sealed class SiteTests
 {
-    private static async Task<World> WithSite()
+    private static Task<World> WithSite() => World.StartAsync(strFolder: MakeSite());
+
+    private static string MakeSite()
     {
         string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
         string strWeb = Path.Combine(strFolder, "site", "$web");
@@ -14,8 +16,12 @@ public sealed class SiteTests
         File.WriteAllText(Path.Combine(strWeb, "v10000", "android", "Gateway.xml"),
             "<Gateway><Site url=\"{tvk:site}\"/><Portal host=\"{tvk:host}\" port=\"{tvk:port}\"/></Gateway>");
         File.WriteAllBytes(Path.Combine(strWeb, "OGG", "A", "apple.ogg"), [1, 2, 3, 4]);
+        // Outside the folder, one and two levels up, and links inside it that lead there.
+        File.WriteAllText(Path.Combine(strFolder, "site", "secret.txt"), "outside");
         File.WriteAllText(Path.Combine(strFolder, "secret.txt"), "outside");
-        return await World.StartAsync(strFolder: strFolder);
+        Directory.CreateSymbolicLink(Path.Combine(strWeb, "out"), strFolder);
+        File.CreateSymbolicLink(Path.Combine(strWeb, "OGG", "A", "secret.ogg"), Path.Combine(strFolder, "secret.txt"));
+        return strFolder;
     }
 
     [Fact]
@@ -107,12 +113,33 @@ public sealed class SiteTests
     [InlineData("OGG//A/apple.ogg")]
     [InlineData("OGG/A/missing.ogg")]
     [InlineData("..%2fsecret.txt")]
+    [InlineData("OGG/A/..%5c..%5c..%5csecret.txt")]
+    [InlineData("out/secret.txt")]
+    [InlineData("OGG/A/secret.ogg")]
     public async Task No_listing_and_nothing_outside_the_folder(string strPath)
     {
         await using World w = await WithSite();
         using var http = new HttpClient();
-        HttpResponseMessage r = await http.GetAsync(w.Host.LocalSiteUrl + strPath);
+        // The path as written: the client does not take the dot segments out itself.
+        var uri = new Uri(w.Host.LocalSiteUrl + strPath, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        HttpResponseMessage r = await http.GetAsync(uri);
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("OGG/../../secret.txt")]
+    [InlineData("OGG/A/../../../../secret.txt")]
+    [InlineData("out/secret.txt")]
+    [InlineData("OGG/A/secret.ogg")]
+    public void A_path_that_leads_out_of_the_folder_names_no_file(string strPath)
+    {
+        // The site's own check, whatever the web server in front makes of the path first.
+        string strFolder = MakeSite();
+        var site = new Tovrik.Server.Site.UpdateSite(Path.Combine(strFolder, "site", "$web"), "http://x/", [new Tovrik.Server.Site.Portal("x", 1)], DateTimeOffset.UtcNow);
+        Assert.NotNull(site.Resolve("OGG/A/apple.ogg"));
+        Assert.Null(site.Resolve(strPath));
+        Directory.Delete(strFolder, recursive: true);
     }
 
     [Fact]
