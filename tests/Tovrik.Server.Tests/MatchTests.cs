@@ -147,9 +147,7 @@ public sealed class MatchTests
     public async Task A_player_who_stops_answering_gets_every_phase_closed_by_its_time_out_and_lands_in_the_lobby()
     {
         await using World w = await World.StartAsync();
-        TestPlayer p = w.NewGuestInLobby();
-        w.Join(p, Level1);
-        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        TestPlayer p = w.EnterAgainstComputer(Level1);
         Matches.Begin(p);
         for (int i = 0; i < Questions; i++)
         {
@@ -174,9 +172,7 @@ public sealed class MatchTests
     public async Task From_the_result_play_again_and_next_level_start_a_new_match(int iCommand, int iLevel)
     {
         await using World w = await World.StartAsync();
-        TestPlayer p = w.NewGuestInLobby();
-        w.Join(p, Level1);
-        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        TestPlayer p = w.EnterAgainstComputer(Level1);
         Matches.AnswerAllRight(p, Matches.Begin(p), Questions);
         Matches.ToResult(p);
 
@@ -192,9 +188,7 @@ public sealed class MatchTests
     public async Task Abort_returns_to_the_lobby_and_commands_out_of_turn_are_refused()
     {
         await using World w = await World.StartAsync();
-        TestPlayer p = w.NewGuestInLobby();
-        w.Join(p, Level1);
-        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        TestPlayer p = w.EnterAgainstComputer(Level1);
         // An answer before the match has started, and an abort mid-match, change nothing.
         p.Command(GCMD.Answer, 0);
         Item q = Matches.Begin(p);

@@ -16,9 +16,7 @@ public sealed class RobustnessTests
         string strId, strPw;
         await using (World w = await World.StartAsync(strFolder: strFolder))
         {
-            TestPlayer p = w.NewGuestInLobby();
-            w.Join(p, Level1);
-            p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+            TestPlayer p = w.EnterAgainstComputer(Level1);
             Matches.AnswerAllRight(p, Matches.Begin(p), BuiltInVocabulary.QUESTIONS_PER_LEVEL);
             // The files as a kill would leave them: copied while the node runs, nothing shut down.
             foreach (string f in Directory.GetFiles(strFolder, "tovrik.db*"))
@@ -43,9 +41,7 @@ public sealed class RobustnessTests
     public async Task A_result_that_cannot_be_stored_sends_the_player_to_the_lobby_with_a_notice()
     {
         await using World w = await World.StartAsync();
-        TestPlayer p = w.NewGuestInLobby();
-        w.Join(p, Level1);
-        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        TestPlayer p = w.EnterAgainstComputer(Level1);
         Item q = Matches.Begin(p);
         // The results' table out of reach: the match's write fails.
         RenameTable(w, "user_games", "user_games_away");
@@ -73,9 +69,7 @@ public sealed class RobustnessTests
     public async Task Bad_frames_errors_and_floods_end_only_their_own_connection_while_a_match_goes_on()
     {
         await using World w = await World.StartAsync();
-        TestPlayer player = w.NewGuestInLobby();
-        w.Join(player, Level1);
-        player.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        TestPlayer player = w.EnterAgainstComputer(Level1);
         Item q = Matches.Begin(player);
 
         // Not hex, then hex that does not decode, then commands before any login.

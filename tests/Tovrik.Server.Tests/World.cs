@@ -161,6 +161,15 @@ internal sealed class World : IAsyncDisposable
         p.Send(PKACT.CLSV_WaitGame);
     }
 
+    /// <summary>A new guest who joins <paramref name="iLevelId"/> alone and is in its match with the computer (<c>SVCL_EnterGame</c> received).</summary>
+    public TestPlayer EnterAgainstComputer(int iLevelId)
+    {
+        TestPlayer p = NewGuestInLobby();
+        Join(p, iLevelId);
+        p.ExpectAfterTime(PKACT.SVCL_EnterGame);
+        return p;
+    }
+
     /// <summary>Waits (without moving game time) until <paramref name="p"/> is the one waiting on the level.</summary>
     public void WaitQueued(int iLevelId, TestPlayer p)
     {
