@@ -118,6 +118,19 @@ public sealed class SiteTests(BuiltSite site) : IClassFixture<BuiltSite>
     }
 
     [Fact]
+    public void A_win_and_a_draw_are_called_the_same_on_the_finish_panel_and_on_the_result()
+    {
+        var doc = site.Xml(SiteLayout.MultilingualFile);
+        foreach (XmlElement language in doc.SelectNodes("LanguageType/Language")!)
+        {
+            string Text(string name) => ((XmlElement)language.SelectSingleNode(
+                $"LanguageInScene/Scene[@name='{GameStageContent.StageName}']/Text/Widget[@Name='{name}']")!).GetAttribute("Content");
+            Assert.Equal(Text("Text_Win_Title"), Text("Text_PageI_Title_Win"));
+            Assert.Equal(Text("Text_Flat_Title"), Text("Text_PageI_Title_Flat"));
+        }
+    }
+
+    [Fact]
     public void Six_hard_levels_of_at_least_twelve_levels_each_chained_to_the_next()
     {
         var tables = PKContentTables.Load(Path.Combine(site.OutDir, PKContentTables.FOLDER));

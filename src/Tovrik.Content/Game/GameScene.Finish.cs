@@ -125,7 +125,7 @@ public sealed partial class GameScene
                     ResultSide("L", Player),
                     ResultSide("R", Enemy),
                     ResultBorder("Panel_PageI_Border", Gold, GoldDark, "Text_PageI_Title_Win", "You win!", "你赢了！", true),
-                    ResultBorder("Panel_PageI_Border_Flat", Player, PlayerDark, "Text_PageI_Title_Flat", "It's a draw", "平局", false),
+                    ResultBorder("Panel_PageI_Border_Flat", Player, PlayerDark, "Text_PageI_Title_Flat", "It's a draw!", "平局！", false),
                     ResultBorder("Panel_PageI_Border_Lost", Color.FromHex("#9AA9C4"), Color.FromHex("#71809C"), "Text_PageI_Title_Lost", "Keep going!", "继续加油！", false),
                     new UiRow("Panel_PageI_Buttons", Place.Band(TextAnchor.LowerCenter, 84, 28))
                     {

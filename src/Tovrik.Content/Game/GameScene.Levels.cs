@@ -31,7 +31,7 @@ public sealed partial class GameScene
         Active = false,
         Children =
         {
-            TitlePill("Text_BigLevel_Title", "Choose a stage", "选择关卡"),
+            TitlePill("Text_BigLevel_Title", "Choose a level", "选择关卡"),
             UiNode.Repeat(6, HardLevelButton),
             SmallFigure("Panel_Move_Tovrik_BigLevel_Character_S", "Panel_Tovrik_BigLevel_Character_S",
                 Place.At(TextAnchor.UpperCenter, 86, 86, 0, 58)),
@@ -177,7 +177,7 @@ public sealed partial class GameScene
         Figure("PageC_Tovrik_Character", Place.At(TextAnchor.UpperLeft, 210, 210, 48, -112)),
         Label("Text_PageC_Name", Place.At(TextAnchor.UpperLeft, 260, 40, 24, -328), "", Heading, tag: "Text"),
         Label("Text_PageC_NameLevel", Place.At(TextAnchor.UpperLeft, 260, 32, 24, -368), "", Small, tag: "Text"),
-        InfoRow("Round", "memo", "Questions", "题目", -120),
+        InfoRow("Round", "memo", "Questions", "题数", -120),
         InfoRow("Time", "stopwatch", "Seconds per question", "每题秒数", -200),
         new UiPanel("Panel_PageC_Stars", Place.At(TextAnchor.UpperLeft, 300, 80, 350, -280))
         {
