@@ -36,6 +36,7 @@ public static class SiteBuilder
         var vocabulary = Vocabulary.Load(assets);
         var texts = TextTable.Load(assets);
         var levels = LevelPlanner.PlanLevels(vocabulary);
+        texts = texts.With(LevelNames.Entries(vocabulary.HardLevels, levels, texts.Languages));
         Stage(1, $"vocabulary: {vocabulary.Words.Count} words, {vocabulary.Lessons.Count} lessons, {levels.Count} levels in {vocabulary.HardLevels.Count} hard levels; {texts.Entries.Count} texts in {texts.Languages.Count} languages");
 
         var output = new SiteOutput(options.OutDir, SiteLayout.WebFolder, PKContentTables.FOLDER);

@@ -113,6 +113,11 @@ public sealed class SiteTests(BuiltSite site) : IClassFixture<BuiltSite>
             Assert.NotNull(language.SelectSingleNode("LanguageInPrefab/Prefab[@Name='Panel_Dialog_General']/Text/Widget[@Name='Text_Dialog_Title']"));
             Assert.NotNull(language.SelectSingleNode("LanguageForServerMessage/Scene[@Name='Common']/MessageIdType/Message[@Id='Welcome']/@MsgContent"));
         }
+        // Every level and hard level is named in each language under its identifier.
+        string Name(XmlElement language, int id) => ((XmlElement)language.SelectSingleNode($"LanguageForGameName/GameName[@Id='{id}']")!).GetAttribute("Name");
+        foreach (var level in site.Result.LevelPlan)
+            Assert.Equal((level.NameEn, level.NameZh), (Name(languages[0], level.LevelId), Name(languages[1], level.LevelId)));
+        Assert.Equal(("Level 1", "第1级"), (Name(languages[0], 101000), Name(languages[1], 101000)));
         string zh = ((XmlElement)languages[1].SelectSingleNode("LanguageInMessage/Message[@Index='Lobby_ShowLoading']")!).GetAttribute("Content");
         Assert.Contains(zh, c => c >= '\u4e00' && c <= '\u9fff');
     }

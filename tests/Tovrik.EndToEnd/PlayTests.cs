@@ -30,7 +30,7 @@ public sealed class PlayTests
         var p = new ScriptedPlayer(world);
         p.OpenLevel(0, 0);
         var level = c.Levels.m_ary_ButtonLevels[0].gl;
-        Assert.Equal(level.strLevelName, c.TextOf("Text_PageC_PlayLevel"));
+        Assert.Equal(PKLevelNames.Level(level.iLevelID, level.strLevelName), c.TextOf("Text_PageC_PlayLevel"));
         Assert.Equal(level.iQsCount.ToString(), c.TextOf("Text_PageC_Round"));
         Assert.Equal(level.iCountdown.ToString(), c.TextOf("Text_PageC_Time"));
 

@@ -86,6 +86,19 @@ public sealed class ButtonGameLevel
         }
     }
 
+    /// <summary>The line under the label, in both looks: a hard level's name in the current language where it is not the label.</summary>
+    public void SetSubtitle(string str)
+    {
+        foreach (var go in (ReadOnlySpan<SceneObject?>)[goButtonNormal, goButtonPass])
+        {
+            if (go?.FindDescendant(SUBTITLE)?.GetComponent<Text>() is { } text)
+                text.Content = str;
+        }
+    }
+
+    /// <summary>The subtitle's object in each look of a hard-level button.</summary>
+    public const string SUBTITLE = "Text_Sub";
+
     /// <summary>A level picked on the level page: the start dialog opens with its name, questions, time and stars.</summary>
     public void OnClick()
     {

@@ -156,6 +156,7 @@ public sealed class LayerGameLevel
             btn.iGameNo = menu.iGameNo;
             btn.gl = new GameLevel { iLevelID = row.iHardLevel, strLevelName = "Level " + row.iHardLevel };
             btn.SetText(btn.gl.strLevelName);
+            btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(row.iHardLevel));
             switch ((EGameLevelState)row.iState)
             {
                 case EGameLevelState.Passed:
@@ -209,8 +210,7 @@ public sealed class LayerGameLevel
         // An empty list (no page at all) is complete too, so its page shows instead of the loading cover staying up.
         if (P + 1 < m_iPageMax)
             return false;
-        if (m_ary_Levels.FirstOrDefault(l => l is not null) is { } first)
-            SetText("Text_PageB_Title", "Level " + PKDEF.LevelID_GetHardLevel(first.iLevelID).ToString(CultureInfo.InvariantCulture));
+        SetPageTitle();
         SetPageButtons();
         return true;
     }
@@ -238,7 +238,7 @@ public sealed class LayerGameLevel
                 continue;
             }
             btn.Show(true);
-            btn.SetText(level.strLevelName);
+            btn.SetText(PKLevelNames.Level(level.iLevelID, level.strLevelName));
             btn.iGameNo = (int)EGameNo.Tovrik;
             btn.gl = level;
             if (index == m_iPassCount)
@@ -251,6 +251,33 @@ public sealed class LayerGameLevel
                 btn.SetPassed(index < m_iPassCount);
             }
             SetStars(btn, level.iStars);
+        }
+    }
+
+    private void SetPageTitle()
+    {
+        if (m_ary_Levels.FirstOrDefault(l => l is not null) is { } first)
+            SetText("Text_PageB_Title", PKLevelNames.HardLevelTitle(PKDEF.LevelID_GetHardLevel(first.iLevelID)));
+    }
+
+    /// <summary>
+    /// The level names shown, in the language just chosen: the hard levels' subtitles, the level
+    /// map's title and buttons, and the start dialog's level.
+    /// </summary>
+    public void Relabel()
+    {
+        foreach (var btn in m_ary_ButtonBigLevels)
+        {
+            if (btn.iGameNo > 0)
+                btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(btn.gl.iLevelID));
+        }
+        SetPageTitle();
+        foreach (var btn in m_ary_ButtonLevels)
+        {
+            if (btn.iGameNo > 0)
+                btn.SetText(PKLevelNames.Level(btn.gl.iLevelID, btn.gl.strLevelName));
+            if (btn.iGameNo > 0 && btn.gl.iLevelID == HVX.GLOBAL.iCurrentSelectGame && mainStage?.GetPanel(EPanel.Panel_DialogGameStart) is { ActiveSelf: true })
+                SetText("Text_PageC_PlayLevel", btn.m_text);
         }
     }
 

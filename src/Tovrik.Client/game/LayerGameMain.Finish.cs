@@ -227,7 +227,7 @@ public sealed partial class LayerGameMain
         if (panel.FindDescendant(strBorder) is { } border)
         {
             border.SetActive(true);
-            SetText(border.FindDescendant("Text_PageI_LV"), stage.strGameLevelName);
+            SetText(border.FindDescendant("Text_PageI_LV"), levelName);
             SetText(border.FindDescendant("Text_PageI_Total"), m_iScoreUser.ToString(CultureInfo.InvariantCulture));
             SetText(border.FindDescendant("Text_PageI_Stone"), Math.Abs(iReward).ToString(CultureInfo.InvariantCulture));
         }

@@ -206,9 +206,22 @@ public sealed partial class LayerGameMain
         SetScoreBar(m_imgScoreR, 0);
         SetText(m_txtScoreL, "0");
         SetText(m_txtScoreR, "0");
-        SetText(Panel("Text_Countdown"), mainStage?.strGameLevelName ?? "");
+        SetText(Panel("Text_Countdown"), levelName);
         m_panelGameResult?.SetActive(false);
         m_routineCountdown = mainStage?.StartRoutine(StartCountdown());
+    }
+
+    /// <summary>The level being played, named in the current language (the server's name where the language file has none).</summary>
+    public string levelName => PKLevelNames.Level(HVX.GLOBAL.iCurrentGame, mainStage?.strGameLevelName ?? "");
+
+    /// <summary>The level's name on the match's header and the result, in the language just chosen.</summary>
+    public void RelabelLevelName()
+    {
+        SetText(Panel("Text_Countdown"), levelName);
+        if (m_panelGameResult is not { } result)
+            return;
+        foreach (string strBorder in (ReadOnlySpan<string>)["Panel_PageI_Border", "Panel_PageI_Border_Flat", "Panel_PageI_Border_Lost"])
+            SetText(result.FindDescendant(strBorder)?.FindDescendant("Text_PageI_LV"), levelName);
     }
 
     private IEnumerator StartCountdown()

@@ -102,14 +102,24 @@ public partial class StageGamePK : HVXBaseStage
         m_layerGameLevel = new LayerGameLevel(this);
         m_layerGameMain = new LayerGameMain(this);
         Main.SetMultilingualToScene(this);
+        Main.LanguageChanged += OnLanguageChanged;
         SetSound();
         LoginGuest();
+    }
+
+    // The scene's own labels are relabelled by the main object; the level names come from messages.
+    private void OnLanguageChanged()
+    {
+        m_layerGameLevel?.Relabel();
+        m_layerGameMain?.RelabelLevelName();
     }
 
     public override IEnumerator? Leave() => LeaveSteps();
 
     private IEnumerator LeaveSteps()
     {
+        if (DOVANTH.main is HVXMain main)
+            main.LanguageChanged -= OnLanguageChanged;
         m_layerGameLevel?.Leave();
         m_layerGameMain?.Leave();
         m_assetsQA?.Clear();

@@ -67,9 +67,10 @@ public sealed partial class GameScene
                     Children =
                     {
                         Label("Text", Place.Inset(130, 20, 14, 24), "Level " + (i + 1), OnColour with { FontSize = 34 }),
+                        Label("Text_Sub", HardLevelSubtitle, "", OnColour with { FontSize = 26, TextColor = new Color(1f, 1f, 1f, 0.9f) }),
                         Icon("Image_Badge", Place.At(TextAnchor.MiddleLeft, 110, 110, 18, 4), icon, 110),
                         Icon("Image_Lock", Place.At(TextAnchor.UpperRight, 60, 60, 12, 16), "locked", 60),
-                        Icon("Image_Now", Place.At(TextAnchor.LowerRight, 64, 64, -10, 14), "glowing-star", 64)
+                        Icon("Image_Now", Place.At(TextAnchor.UpperRight, 64, 64, 10, 14), "glowing-star", 64)
                             .With<Animator>(a => a.Controller = GameAnimations.Pulse),
                     },
                 },
@@ -80,6 +81,7 @@ public sealed partial class GameScene
                     Children =
                     {
                         Label("Text", Place.Inset(130, 20, 14, 24), "Level " + (i + 1), new UiStyle { FontSize = 34, TextColor = Ink }),
+                        Label("Text_Sub", HardLevelSubtitle, "", new UiStyle { FontSize = 26, TextColor = InkSoft }),
                         Icon("Image_Badge", Place.At(TextAnchor.MiddleLeft, 110, 110, 18, 4), icon, 110),
                         Icon("Image_Trophy", Place.At(TextAnchor.UpperRight, 64, 64, 10, 14), "trophy", 64),
                     },
@@ -87,6 +89,9 @@ public sealed partial class GameScene
             },
         };
     }
+
+    /// <summary>Under a hard level's label: its name in the current language where that is not the label (filled by the game).</summary>
+    private static Place HardLevelSubtitle => Place.Inset(130, 32, 14, 126);
 
     /// <summary>A title on a soft card at the top of a page.</summary>
     private UiNode TitlePill(string name, string en, string zh) => new UiPanel(name + "_Pill", Place.At(TextAnchor.UpperCenter, 520, 76, 0, -54))
