@@ -114,7 +114,7 @@ public sealed partial class GameScene
                 Style = st.SoftCard,
                 Children = { Label("Text_PageB_Title", Place.Inset(16, 10, 16, 6), "Level", Title, tag: "Text") },
             },
-            RoundButton("Button_PageB_Back", Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56), "back-arrow"),
+            RoundButton("Button_PageB_Back", Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56), "right-arrow-curving-left"),
             UiNode.Repeat(12, LevelButton),
             SmallFigure("Panel_Move_Tovrik_Character_S", "Panel_Tovrik_Character_S", Place.At(TextAnchor.UpperCenter, 78, 78, 0, 62)),
             RoundButton("Button_PageB_L", Place.At(TextAnchor.MiddleLeft, 84, 84, 30, -60), "left-arrow"),
