@@ -78,11 +78,18 @@ public sealed class ShownTests : IAsyncLifetime
 
         var levels = m_c.Levels;
         Assert.Equal((0, 3, 12), (levels.m_iPage, levels.m_iPageMax, levels.m_iPassCount));
+        // The page count sits clear of every level on the page, with room to spare.
+        var r = m_c.Obj("Text_PageB_Page_Pill").Transform.GetWorldRect();
+        var pill = Rect.MinMaxRect(r.XMin - 8, r.YMin - 8, r.XMax + 8, r.YMax + 8);
+        Assert.All(levels.m_ary_ButtonLevels, b => Assert.False(pill.Overlaps(b.goLevel!.Transform.GetWorldRect()), b.goLevel.Name));
         Assert.Equal("1/3", m_c.TextOf("Text_PageB_Page"));
         Assert.All(levels.m_ary_ButtonLevels, b => Assert.Equal(EBGLState.Passed, b.state));
         // Stars on the passed look follow each level's result.
         Assert.Equal(2, Enumerable.Range(1, 3).Count(s => levels.m_ary_ButtonLevels[1].goButtonPass!.FindDescendant("Star_" + s + "_On")!.ActiveSelf));
         Assert.False(m_c.Obj("Button_PageB_L").GetComponent<Button>()!.Interactable);
+        // An arrow that cannot turn the page is faded, icon and all.
+        float Dim(string strArrow) => m_c.Obj(strArrow).GetComponent<DimWhenDisabled>()!.alpha;
+        Assert.Equal((DimWhenDisabled.DIM_ALPHA, 1f), (Dim("Button_PageB_L"), Dim("Button_PageB_R")));
 
         levels.OnClick_PageLeft();
         Assert.Equal(0, levels.m_iPage);
@@ -96,6 +103,8 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.True(m_c.Obj("Panel_PageB_Main_B").GetComponentInChildren<Button>()!.SceneObject.FindDescendant("Image_Lock")!.ActiveSelf);
         levels.OnClick_PageRight();
         Assert.Equal(2, levels.m_iPage);
+        m_world.Frames(1);
+        Assert.Equal((1f, DimWhenDisabled.DIM_ALPHA), (Dim("Button_PageB_L"), Dim("Button_PageB_R")));
         Assert.True(levels.m_ary_ButtonLevels[0].goLevel!.ActiveSelf);
         Assert.False(levels.m_ary_ButtonLevels[1].goLevel!.ActiveSelf);
         levels.OnClick_PageRight();

@@ -38,6 +38,8 @@ public sealed class LayerGameLevel
         m_txtPage = stage.GetCanvas("Text", "Text_PageB_Page")?.GetComponent<Text>();
         m_btnPageLeft?.OnClick.AddListener(OnClick_PageLeft);
         m_btnPageRight?.OnClick.AddListener(OnClick_PageRight);
+        DimWhenDisabled.AddTo(m_btnPageLeft);
+        DimWhenDisabled.AddTo(m_btnPageRight);
         m_goLevelChar = stage.GetCanvas("Panel", "Panel_Move_Tovrik_Character_S");
 
         m_ary_ButtonLevels = new ButtonGameLevel[PKDEF.COUNT_LevelPerPage];

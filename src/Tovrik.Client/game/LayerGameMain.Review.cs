@@ -55,6 +55,8 @@ public sealed partial class LayerGameMain
         m_btnReviewNext = stage.GetCanvas("Button", "Button_Review_Next")?.GetComponent<Button>();
         m_btnReviewPrev?.OnClick.AddListener(() => ShowReviewWord(m_iReviewIndex - 1));
         m_btnReviewNext?.OnClick.AddListener(() => ShowReviewWord(m_iReviewIndex + 1));
+        DimWhenDisabled.AddTo(m_btnReviewPrev);
+        DimWhenDisabled.AddTo(m_btnReviewNext);
         m_btnReviewClose = stage.GetCanvas("Button", "Button_Review_Close")?.GetComponent<Button>();
         m_btnReviewClose?.OnClick.AddListener(() => CloseReview());
         stage.GetCanvas("Button", "Button_Review_Sound")?.GetComponent<Button>()?.OnClick.AddListener(PlayReviewSound);

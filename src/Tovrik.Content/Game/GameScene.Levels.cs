@@ -119,7 +119,8 @@ public sealed partial class GameScene
             SmallFigure("Panel_Move_Tovrik_Character_S", "Panel_Tovrik_Character_S", Place.At(TextAnchor.UpperCenter, 78, 78, 0, 62)),
             RoundButton("Button_PageB_L", Place.At(TextAnchor.MiddleLeft, 84, 84, 30, -60), "left-arrow"),
             RoundButton("Button_PageB_R", Place.At(TextAnchor.MiddleRight, 84, 84, -30, -60), "right-arrow"),
-            new UiPanel("Text_PageB_Page_Pill", Place.At(TextAnchor.LowerCenter, 130, 48, 0, 14))
+            // Low in the gap between the bottom row's two middle levels, clear of both.
+            new UiPanel("Text_PageB_Page_Pill", Place.At(TextAnchor.LowerCenter, 100, 44, 0, 6))
             {
                 Style = st.SoftCard,
                 Children = { Label("Text_PageB_Page", Place.Inset(8, 6, 8, 4), "1/1", Body, tag: "Text") },
