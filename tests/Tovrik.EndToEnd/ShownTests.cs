@@ -111,6 +111,29 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Equal(2, levels.m_iPage);
     }
 
+    /// <summary>The top of every screen: its title card, or the dialog card that comes up over it.</summary>
+    private static readonly string[] s_ary_strTopCards =
+    [
+        "Text_BigLevel_Title_Pill", "Text_PageB_Title_Pill", "Button_PageB_Back", "Panel_Countdown", "Panel_DialogGameStart_Card",
+        "Panel_Win_Card", "Panel_Flat_Card", "Panel_Lose_Card", "Panel_DialogGameRecord_Card", "Panel_Review_Card", "Panel_PageI_Card",
+    ];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1080, 1920)]
+    [InlineData(2560, 1080)]
+    public void The_announcement_band_leaves_every_screens_title_and_dialog_card_clear(int w, int h)
+    {
+        m_c.Loop.Platform.SetScreenSize(w, h);
+        m_world.Frames(3);
+        var band = SceneObject.FindActive("GlobalCanvas/Panel_PaoMaDeng")!.Transform.GetWorldRect();
+        // The band runs along the top (y grows upwards): each card's top edge stays some pixels below its bottom edge.
+        var covered = s_ary_strTopCards.Where(strCard => band.YMin - m_c.Obj(strCard).Transform.GetWorldRect().YMax < 4f).ToList();
+        Assert.True(covered.Count == 0, string.Join(", ", covered) + " under the band " + band + " at " + w + "x" + h);
+    }
+
     [Fact]
     public void A_hard_level_in_an_unknown_state_keeps_its_look()
     {

@@ -13,15 +13,18 @@ public partial class ModuleMarqueeCtrl
     /// never covers a button.
     /// </summary>
     // Pivoted at its middle: the slots sit 2 units above the band's pivot (TextMove), and a
-    // screen's placeholder puts the band's middle on its own (SetMarqueePos).
+    // screen's placeholder puts the band's middle on its own (SetMarqueePos). Its bottom edge (40
+    // units down) stays clear of the screens' title cards, which start 50 units down.
+    private const float BandTop = 4f, BandHeight = 36f;
+
     public static UiNode Definition() => new UiMask(PanelName,
-        Place.Band(TextAnchor.UpperCenter, 44, -6, 8, 8) with { Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0f, -6f - 22f) })
+        Place.Band(TextAnchor.UpperCenter, BandHeight, -BandTop, 8, 8) with { Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0f, -BandTop - BandHeight / 2) })
     {
         Children =
         {
             new UiImage(BackgroundName, Place.Fill, new UiStyle { Sprite = RoundSmall, Color = new Color(0.04f, 0.07f, 0.12f, 0.72f) }),
             UiNode.Repeat(SlotCount, i => new UiLabel(SlotPrefix + i,
-                new Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 2f), new Vector2(400f, 40f)),
+                new Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 2f), new Vector2(400f, BandHeight)),
                 "", Body with { FontSize = 24, Wrap = false, Alignment = TextAnchor.MiddleLeft, TextColor = Color.FromHex("#FFE7A3") })),
         },
     };

@@ -117,7 +117,8 @@ public sealed partial class GameScene
         Style = st.Shadow,
         Children =
         {
-            new UiPanel("Panel_PageI_Card", Place.Center(1160, 640, 0, -6))
+            // Its top 62 units down, clear of the announcement band across the top.
+            new UiPanel("Panel_PageI_Card", Place.Center(1160, 624, 0, -14))
             {
                 Style = st.CardFace,
                 Children =
