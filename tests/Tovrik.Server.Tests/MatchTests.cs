@@ -1,4 +1,5 @@
 using NUV_GamePK;
+using Tovrik.Server.Game;
 using Tovrik.Server.Storage;
 
 namespace Tovrik.Server.Tests;
@@ -182,6 +183,50 @@ public sealed class MatchTests
         Item q = Matches.Begin(p);
         Assert.Equal(GACT.Question, q.Int(0));
         Assert.DoesNotContain(p.Got, i => i.Act == PKACT.SVCL_LobbyStart && p.Got.IndexOf(i) > 3);
+    }
+
+    [Fact]
+    public async Task A_replay_of_a_passed_level_for_fewer_points_and_stars_keeps_the_better_result()
+    {
+        await using World w = await World.StartAsync();
+        TestPlayer a = w.EnterAgainstComputer(Level1);
+        Matches.AnswerAllRight(a, Matches.Begin(a), Questions);
+        Matches.ToResult(a);
+        a.Command(GCMD.Abort);
+        a.Expect(PKACT.SVCL_LobbyStart);
+
+        // Again, against a player who never answers: a wins with every answer late, 2 stars.
+        TestPlayer b = w.NewGuestInLobby();
+        w.Join(a, Level1);
+        w.Join(b, Level1);
+        a.Expect(PKACT.SVCL_EnterGame);
+        b.Expect(PKACT.SVCL_EnterGame);
+        a.Send(PKACT.CLSV_GameReady);
+        b.Send(PKACT.CLSV_GameReady);
+        a.Expect(PKACT.SVCL_GameStart);
+        a.Command(GCMD.Next);
+        b.Command(GCMD.Next);
+        for (int i = 0; i < Questions; i++)
+        {
+            Item q = i == 0 ? a.Action(GACT.Question) : a.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.Question);
+            w.Clock.Advance(TimeSpan.FromMilliseconds(new GameTimings().Reveal + 6000));
+            a.Command(GCMD.Answer, Matches.Right(q));
+            a.Action(GACT.MyAnswer);
+            a.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.QAResult);
+        }
+        Item finish = a.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.GameFinish);
+        Assert.Equal((Questions * (BuiltInVocabulary.SCORE_BASE + BuiltInVocabulary.SCORE_PER_SEC * 4), 2), (finish.Int(1), finish.Int(3)));
+        (_, Item result) = Matches.ToResult(a);
+        Assert.Equal([Level2.ToString()], result.Strs);
+
+        a.Command(GCMD.Abort);
+        a.Expect(PKACT.SVCL_LobbyStart);
+        a.Send(PKACT.CLSV_SelectGame, [1, 1]);
+        Item page = a.Expect(PKACT.SVCL_GameList);
+        Assert.Equal(13, page.Strs.Length);
+        Assert.Equal(((Questions * FullPoints).ToString(), "3"), (page.Col(12, PKDB_UserGame.Score), page.Col(12, PKDB_UserGame.Stars)));
+        a.Send(PKACT.CLSV_JoinGame, [1, Level2]);
+        Assert.Equal(0, a.Expect(PKACT.SVCL_JoinGameResult).Int(0));
     }
 
     [Fact]
