@@ -16,18 +16,6 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
 
     private static string Nickname(TestPlayer p) => p.Got.Single(i => i.Act == PKACT.SVCL_CharInfo).Strs[0];
 
-    /// <summary>Ready, the start, the "GO!" of both players; each one's first question.</summary>
-    private static (Item A, Item B) BeginBoth(TestPlayer a, TestPlayer b)
-    {
-        a.Send(PKACT.CLSV_GameReady);
-        b.Send(PKACT.CLSV_GameReady);
-        a.Expect(PKACT.SVCL_GameStart);
-        b.Expect(PKACT.SVCL_GameStart);
-        a.Command(GCMD.Next);
-        b.Command(GCMD.Next);
-        return (a.Action(GACT.Question), b.Action(GACT.Question));
-    }
-
     [SkippableFact]
     public async Task Players_on_two_nodes_meet_in_one_queue_see_each_other_and_their_progress_follows_them()
     {
@@ -40,7 +28,7 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
         Assert.Equal(Nickname(b), a.Expect(PKACT.SVCL_EnterGame).Col(0, 0));
         Assert.Equal(Nickname(a), b.Expect(PKACT.SVCL_EnterGame).Col(0, 0));
 
-        (Item qa, Item qb) = BeginBoth(a, b);
+        (Item qa, Item qb) = Matches.BeginBoth(a, b);
         for (int i = 0; i < Questions; i++)
         {
             if (i > 0)
@@ -134,8 +122,8 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
         w.Join(a2, Level1);
         a2.Expect(PKACT.SVCL_EnterGame);
         c2.Expect(PKACT.SVCL_EnterGame);
-        (Item q1, _) = BeginBoth(a1, c1);
-        (Item q2, _) = BeginBoth(a2, c2);
+        (Item q1, _) = Matches.BeginBoth(a1, c1);
+        (Item q2, _) = Matches.BeginBoth(a2, c2);
         a1.Command(GCMD.Answer, Matches.Right(q1));
         a1.Action(GACT.MyAnswer);
 

@@ -55,10 +55,7 @@ public sealed class MatchTests
         Assert.Equal([GACT.GameResult, Questions * FullPoints, finish.Int(2), 3, 3 * BuiltInVocabulary.REWARD], final.Ints);
         Assert.Equal([Level2.ToString()], final.Strs);
 
-        p.Command(GCMD.Abort);
-        p.Expect(PKACT.SVCL_LobbyStart);
-        p.Send(PKACT.CLSV_SelectGame, [1, 1]);
-        Item page = p.Expect(PKACT.SVCL_GameList);
+        Item page = Matches.AbortToLevelList(p);
         Assert.Equal(13, page.Strs.Length);
         Assert.Equal(Level1.ToString(), page.Col(12, PKDB_UserGame.LevelID));
         Assert.Equal("3", page.Col(12, PKDB_UserGame.Stars));
@@ -201,14 +198,11 @@ public sealed class MatchTests
         w.Join(b, Level1);
         a.Expect(PKACT.SVCL_EnterGame);
         b.Expect(PKACT.SVCL_EnterGame);
-        a.Send(PKACT.CLSV_GameReady);
-        b.Send(PKACT.CLSV_GameReady);
-        a.Expect(PKACT.SVCL_GameStart);
-        a.Command(GCMD.Next);
-        b.Command(GCMD.Next);
+        (Item q, _) = Matches.BeginBoth(a, b);
         for (int i = 0; i < Questions; i++)
         {
-            Item q = i == 0 ? a.Action(GACT.Question) : a.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.Question);
+            if (i > 0)
+                q = a.ExpectAfterTime(PKACT.SVCL_GameAction, GACT.Question);
             w.Clock.Advance(TimeSpan.FromMilliseconds(new GameTimings().Reveal + 6000));
             a.Command(GCMD.Answer, Matches.Right(q));
             a.Action(GACT.MyAnswer);
@@ -219,10 +213,7 @@ public sealed class MatchTests
         (_, Item result) = Matches.ToResult(a);
         Assert.Equal([Level2.ToString()], result.Strs);
 
-        a.Command(GCMD.Abort);
-        a.Expect(PKACT.SVCL_LobbyStart);
-        a.Send(PKACT.CLSV_SelectGame, [1, 1]);
-        Item page = a.Expect(PKACT.SVCL_GameList);
+        Item page = Matches.AbortToLevelList(a);
         Assert.Equal(13, page.Strs.Length);
         Assert.Equal(((Questions * FullPoints).ToString(), "3"), (page.Col(12, PKDB_UserGame.Score), page.Col(12, PKDB_UserGame.Stars)));
         a.Send(PKACT.CLSV_JoinGame, [1, Level2]);

@@ -28,6 +28,27 @@ internal static class Matches
         return p.Action(GACT.Question);
     }
 
+    /// <summary>Ready, the start, the "GO!" of both players of a paired match; each one's first question.</summary>
+    public static (Item A, Item B) BeginBoth(TestPlayer a, TestPlayer b)
+    {
+        a.Send(PKACT.CLSV_GameReady);
+        b.Send(PKACT.CLSV_GameReady);
+        a.Expect(PKACT.SVCL_GameStart);
+        b.Expect(PKACT.SVCL_GameStart);
+        a.Command(GCMD.Next);
+        b.Command(GCMD.Next);
+        return (a.Action(GACT.Question), b.Action(GACT.Question));
+    }
+
+    /// <summary>From the result back to the lobby, then the first page of hard level 1's list.</summary>
+    public static Item AbortToLevelList(TestPlayer p)
+    {
+        p.Command(GCMD.Abort);
+        p.Expect(PKACT.SVCL_LobbyStart);
+        p.Send(PKACT.CLSV_SelectGame, [1, 1]);
+        return p.Expect(PKACT.SVCL_GameList);
+    }
+
     /// <summary>A whole match against the computer from the first question: every answer right at once; returns the finish.</summary>
     public static Item AnswerAllRight(TestPlayer p, Item first, int iQuestions)
     {
