@@ -67,7 +67,7 @@ public sealed class LobbyTests
                 await store.SaveUserGameAsync(new StoredUserGame { UserId = p0.LoginId.ToLowerInvariant(), LevelId = 101000 + i, Score = 50 + i, Stars = 2, Reward = 20 });
             File.WriteAllText(Path.Combine(strFolder, "who"), p0.LoginId + "\n" + p0.Password);
         }
-        await using World w = await World.StartAsync(strFolder: strFolder);
+        await using World w = await World.StartAsync(strFolder: strFolder, bOwnFolder: true);
         string[] who = File.ReadAllLines(Path.Combine(strFolder, "who"));
         TestPlayer p = w.NewPlayer();
         p.StartKnown(who[0], who[1]);

@@ -24,7 +24,7 @@ public sealed class RobustnessTests
             (strId, strPw) = (p.LoginId, p.Password);
         }
 
-        await using World again = await World.StartAsync(strFolder: strKilled);
+        await using World again = await World.StartAsync(strFolder: strKilled, bOwnFolder: true);
         TestPlayer back = again.NewPlayer();
         back.StartKnown(strId, strPw);
         back.Expect(PKACT.SVCL_LobbyStart);

@@ -5,7 +5,7 @@ namespace Tovrik.Server.Tests;
 
 public sealed class SiteTests
 {
-    private static Task<World> WithSite() => World.StartAsync(strFolder: MakeSite());
+    private static Task<World> WithSite() => World.StartAsync(strFolder: MakeSite(), bOwnFolder: true);
 
     private static string MakeSite()
     {
@@ -54,7 +54,7 @@ public sealed class SiteTests
         string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
         Directory.CreateDirectory(Path.Combine(strFolder, "site", "$web", "v10000", "android"));
         File.WriteAllText(Path.Combine(strFolder, "site", "$web", "v10000", "android", "Gateway.xml"), "<Gateway><Site url=\"{tvk:site}\"/></Gateway>");
-        await using World w = await World.StartAsync(o => { o.Host = "0.0.0.0"; o.PublicHost = "192.168.77.1"; }, strFolder);
+        await using World w = await World.StartAsync(o => { o.Host = "0.0.0.0"; o.PublicHost = "192.168.77.1"; }, strFolder, bOwnFolder: true);
 
         Assert.Equal($"http://127.0.0.1:{w.Host.Port}/$web/", w.Host.LocalSiteUrl);
         using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
@@ -74,7 +74,7 @@ public sealed class SiteTests
             using var http = new HttpClient();
             lock (served)
                 served.Add((strUrl, http.GetAsync(strUrl + "v10000/android/Gateway.xml").GetAwaiter().GetResult().StatusCode));
-        }, strFolder);
+        }, strFolder, bOwnFolder: true);
 
         Assert.Equal([(w.Host.LocalSiteUrl, HttpStatusCode.OK)], served);
     }
@@ -150,7 +150,7 @@ public sealed class SiteTests
         Directory.CreateDirectory(strWeb);
         File.WriteAllText(Path.Combine(strWeb, "Update.xml"),
             "<config>\r\n  <ServerList>\r\n    <Portal host=\"{tvk:host}\" port=\"{tvk:port}\" />\r\n  </ServerList>\r\n  <Url path=\"{tvk:site}x\" />\r\n</config>");
-        await using World w = await World.StartAsync(o => o.Portals = "play1.example.org:5080, 10.0.0.2:5081,[::1]:5082", strFolder);
+        await using World w = await World.StartAsync(o => o.Portals = "play1.example.org:5080, 10.0.0.2:5081,[::1]:5082", strFolder, bOwnFolder: true);
         using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
 
         string strXml = await http.GetStringAsync("Update.xml");

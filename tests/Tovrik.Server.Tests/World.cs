@@ -47,9 +47,10 @@ internal sealed class World : IAsyncDisposable
     public string Folder { get; }
     public string DatabasePath => Path.Combine(Folder, "tovrik.db");
 
-    public static async Task<World> StartAsync(Action<TovrikServerOptions>? configure = null, string? strFolder = null)
+    /// <param name="bOwnFolder">Deletes <paramref name="strFolder"/> at the end, as it does a folder of its own.</param>
+    public static async Task<World> StartAsync(Action<TovrikServerOptions>? configure = null, string? strFolder = null, bool bOwnFolder = false)
     {
-        bool bOwns = strFolder is null;
+        bool bOwns = strFolder is null || bOwnFolder;
         strFolder ??= Directory.CreateTempSubdirectory("tovrik-server-").FullName;
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 8, 0, 0, TimeSpan.Zero));
         var options = new TovrikServerOptions
