@@ -116,6 +116,7 @@ public sealed class ShownTests : IAsyncLifetime
     [
         "Text_BigLevel_Title_Pill", "Text_PageB_Title_Pill", "Button_PageB_Back", "Panel_Countdown", "Panel_DialogGameStart_Card",
         "Panel_Win_Card", "Panel_Flat_Card", "Panel_Lose_Card", "Panel_DialogGameRecord_Card", "Panel_Review_Card", "Panel_PageI_Card",
+        "Panel_Main_Player_R",
     ];
 
     [Theory]
@@ -124,7 +125,7 @@ public sealed class ShownTests : IAsyncLifetime
     [InlineData(1024, 768)]
     [InlineData(1080, 1920)]
     [InlineData(2560, 1080)]
-    public void The_announcement_band_leaves_every_screens_title_and_dialog_card_clear(int w, int h)
+    public void The_announcement_band_and_the_language_button_leave_every_screens_title_and_dialog_card_clear(int w, int h)
     {
         m_c.Loop.Platform.SetScreenSize(w, h);
         m_world.Frames(3);
@@ -132,6 +133,9 @@ public sealed class ShownTests : IAsyncLifetime
         // The band runs along the top (y grows upwards): each card's top edge stays some pixels below its bottom edge.
         var covered = s_ary_strTopCards.Where(strCard => band.YMin - m_c.Obj(strCard).Transform.GetWorldRect().YMax < 4f).ToList();
         Assert.True(covered.Count == 0, string.Join(", ", covered) + " under the band " + band + " at " + w + "x" + h);
+        var language = SceneObject.FindActive("GlobalCanvas/Panel_Language/Button_Language")!.Transform.GetWorldRect();
+        Assert.False(language.Overlaps(band));
+        Assert.DoesNotContain(s_ary_strTopCards, strCard => m_c.Obj(strCard).Transform.GetWorldRect().Overlaps(language));
     }
 
     [Fact]

@@ -106,7 +106,8 @@ public static class FirstScene
                     }.With<CanvasGroup>(),
                 },
             }.With<Animator>(a => a.Controller = ModuleAnimations.CardPop),
-            new UiGroup("Panel_Language", Place.At(TextAnchor.UpperRight, 150, 44, -16, -58))
+            // In the top row beside the announcement band, above every screen's cards.
+            new UiGroup("Panel_Language", Place.At(TextAnchor.UpperRight, HVX.Module.ModuleMarqueeCtrl.LanguageButtonWidth, 36, -8, -4))
             {
                 Children = { new UiButton("Button_Language", Place.Fill, QuietFace, "中文") { CaptionStyle = Caption with { FontSize = 22 } } },
             }.With<LanguageSwitch>(),

@@ -6,6 +6,13 @@ namespace HVX.Module;
 
 public partial class ModuleMarqueeCtrl
 {
+    private const float BandTop = 4f, BandHeight = 36f;
+
+    /// <summary>Width of the language button, which sits at the right end of the band's row; the band stops short of it.</summary>
+    public const float LanguageButtonWidth = 140f;
+
+    private const float BandLeft = 8f, BandRight = 8f + LanguageButtonWidth + 8f;
+
     /// <summary>
     /// The announcement band under the global canvas: a clipped strip across the top of the screen
     /// with its background "Image_Bg" and the five slots "Text_Content_0" … "Text_Content_4", each
@@ -15,10 +22,12 @@ public partial class ModuleMarqueeCtrl
     // Pivoted at its middle: the slots sit 2 units above the band's pivot (TextMove), and a
     // screen's placeholder puts the band's middle on its own (SetMarqueePos). Its bottom edge (40
     // units down) stays clear of the screens' title cards, which start 50 units down.
-    private const float BandTop = 4f, BandHeight = 36f;
-
     public static UiNode Definition() => new UiMask(PanelName,
-        Place.Band(TextAnchor.UpperCenter, BandHeight, -BandTop, 8, 8) with { Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(0f, -BandTop - BandHeight / 2) })
+        Place.Band(TextAnchor.UpperCenter, BandHeight, -BandTop, BandLeft, BandRight) with
+        {
+            Pivot = new Vector2(0.5f, 0.5f),
+            Position = new Vector2((BandLeft - BandRight) / 2, -BandTop - BandHeight / 2),
+        })
     {
         Children =
         {
