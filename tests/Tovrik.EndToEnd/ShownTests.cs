@@ -297,6 +297,13 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Equal(8, "ABCDEFGHIJ".Count(l => m_c.Shown("Answer_Bar_" + l)));
         var slide = m_c.Obj("Panel_Answer_Slide").Transform;
         float top = slide.OffsetMax.Y, height = slide.Rect.Height;
+        // The mouse wheel moves the list a row a notch, down and back up, no further than its ends.
+        m_c.Input.Scroll(-1f, "Panel_Answer_View");
+        m_world.Frames(3);
+        Assert.Equal(top + 67f, slide.OffsetMax.Y, 2);
+        m_c.Input.Scroll(1f, "Panel_Answer_View").Scroll(1f, "Panel_Answer_View");
+        m_world.Frames(4);
+        Assert.Equal(top, slide.OffsetMax.Y, 2);
         bar.Value = 1f;
         m_world.Frames(2);
         Assert.Equal(top + 201f, slide.OffsetMax.Y, 2);
@@ -415,6 +422,27 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Equal([(GCMD.Answer, 1)], m_sent);
         Act([GACT.MyAnswer, 10, 10, 1, 1]);
         Assert.True(m_c.Shown("MainBTN_4_B_L_o"));
+    }
+
+    [Fact]
+    public void Left_and_Right_walk_the_review_through_the_wrong_words_and_stop_at_either_end()
+    {
+        var match = StartMatch(iQs: 2);
+        Question(match, 10, strText: "猫");
+        Act([GACT.MyAnswer, 0, 0, 1, 0]);
+        Question(match, 10, strText: "狗");
+        Act([GACT.MyAnswer, 0, 0, 0, 1]);
+        Act([GACT.AnsRecords, -1, -1], "猫\tcat\n", "狗\tdog\n");
+        m_c.Click("Button_Answer_Review");
+        m_world.Frames(3);
+        string Shown() => m_c.TextOf("Text_Review_En") + " " + m_c.TextOf("Text_Review_Count");
+        Assert.Equal("cat 1/2", Shown());
+        foreach (var (key, expected) in new[] { (Key.Right, "dog 2/2"), (Key.Right, "dog 2/2"), (Key.Left, "cat 1/2"), (Key.Left, "cat 1/2") })
+        {
+            m_c.Input.PressKey(key);
+            m_world.Frames(3);
+            Assert.Equal(expected, Shown());
+        }
     }
 
     [Fact]

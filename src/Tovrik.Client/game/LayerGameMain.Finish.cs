@@ -174,6 +174,14 @@ public sealed partial class LayerGameMain
         AnsRecordsSetY(m_fAnsRecordsY + m_fAnsRecordsSlideY * value);
     }
 
+    /// <summary>Moves the records list by <paramref name="iRows"/> rows (down for positive) through its scroll bar, when the list is up and longer than the view.</summary>
+    public void ScrollAnsRecords(int iRows)
+    {
+        if (m_scrAnsRecord is not { NumberOfSteps: > 1 } bar || m_panelAnsRecords is not { ActiveInHierarchy: true } || isReviewShowing)
+            return;
+        bar.Value += iRows / (float)(bar.NumberOfSteps - 1);
+    }
+
     public void OnClick_AnsRecordsOk()
     {
         DOVANTH.Trace(TAG + "OnClick_AnsRecordsOk", false);

@@ -162,6 +162,10 @@ public sealed partial class LayerGameMain
 
     public int reviewIndex => m_iReviewIndex;
 
+    internal Button? reviewPrevButton => m_btnReviewPrev;
+
+    internal Button? reviewNextButton => m_btnReviewNext;
+
     public void PlayReviewSound()
     {
         if (m_reviewSound is not { Clip: not null } source)

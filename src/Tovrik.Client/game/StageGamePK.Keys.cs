@@ -10,7 +10,7 @@ public partial class StageGamePK
 
     /// <summary>
     /// Keys besides the pointer: 1 to 4 answer, R replays the spoken word, Enter presses the
-    /// default button of whatever dialog is up, Left and Right turn the level pages.
+    /// default button of whatever dialog is up, Left and Right turn the level pages and the review's words.
     /// </summary>
     private void UpdateKeys()
     {
@@ -32,6 +32,13 @@ public partial class StageGamePK
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
             Press(DefaultButton());
+        if (m_layerGameMain is { isReviewShowing: true } words)
+        {
+            if (input.GetKeyDown(Key.Left))
+                Press(words.reviewPrevButton);
+            if (input.GetKeyDown(Key.Right))
+                Press(words.reviewNextButton);
+        }
         if (m_layerGameLevel is { isPageShowing: true } level && GetPanel(EPanel.Panel_DialogGameStart) is not { ActiveSelf: true })
         {
             if (input.GetKeyDown(Key.Left))

@@ -133,6 +133,9 @@ public partial class StageGamePK : HVXBaseStage
         UpdateKeys();
     }
 
+    /// <summary>The wheel scrolls the answer records a row a notch (up shows earlier rows).</summary>
+    public override void OnMouseWheel(float fValue) => m_layerGameMain?.ScrollAnsRecords(fValue > 0f ? -1 : 1);
+
     public override void GetAndroidBack()
     {
         // A dialog over the page closes first; the page's own back step needs it gone.
