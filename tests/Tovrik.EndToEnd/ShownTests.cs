@@ -139,6 +139,25 @@ public sealed class ShownTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_buttons_caption_stands_level_with_its_icon()
+    {
+        var buttons = new List<Button>();
+        foreach (var root in m_c.Loop.Scenes.ActiveScene.GetRootObjects())
+            buttons.AddRange(root.GetComponentsInChildren<Button>(includeInactive: true));
+        int checkedButtons = 0;
+        foreach (var button in buttons)
+        {
+            var go = button.SceneObject;
+            if (go.Find(go.Name + "_Icon") is not { } icon || go.GetComponentInChildren<Text>(includeInactive: true) is not { } caption)
+                continue;
+            checkedButtons++;
+            float dy = caption.Transform.GetWorldRect().Center.Y - icon.Transform.GetWorldRect().Center.Y;
+            Assert.True(Math.Abs(dy) <= 2f, go.Name + ": the caption's middle is " + dy + " from the icon's");
+        }
+        Assert.True(checkedButtons >= 8);
+    }
+
+    [Fact]
     public void A_hard_level_in_an_unknown_state_keeps_its_look()
     {
         // Each button first takes a look other than the one it starts with (locked).

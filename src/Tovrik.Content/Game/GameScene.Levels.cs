@@ -66,7 +66,7 @@ public sealed partial class GameScene
                     Tag = "Button",
                     Children =
                     {
-                        Label("Text", Place.Inset(130, 20, 14, 24), "Level " + (i + 1), OnColour with { FontSize = 34 }),
+                        Label("Text", Place.Inset(130, 26, 14, 18), "Level " + (i + 1), OnColour with { FontSize = 34 }),
                         Label("Text_Sub", HardLevelSubtitle, "", OnColour with { FontSize = 26, TextColor = new Color(1f, 1f, 1f, 0.9f) }),
                         Icon("Image_Badge", Place.At(TextAnchor.MiddleLeft, 110, 110, 18, 4), icon, 110),
                         Icon("Image_Lock", Place.At(TextAnchor.UpperRight, 60, 60, 12, 16), "locked", 60),
@@ -80,7 +80,7 @@ public sealed partial class GameScene
                     Active = false,
                     Children =
                     {
-                        Label("Text", Place.Inset(130, 20, 14, 24), "Level " + (i + 1), new UiStyle { FontSize = 34, TextColor = Ink }),
+                        Label("Text", Place.Inset(130, 26, 14, 18), "Level " + (i + 1), new UiStyle { FontSize = 34, TextColor = Ink }),
                         Label("Text_Sub", HardLevelSubtitle, "", new UiStyle { FontSize = 26, TextColor = InkSoft }),
                         Icon("Image_Badge", Place.At(TextAnchor.MiddleLeft, 110, 110, 18, 4), icon, 110),
                         Icon("Image_Trophy", Place.At(TextAnchor.UpperRight, 64, 64, 10, 14), "trophy", 64),

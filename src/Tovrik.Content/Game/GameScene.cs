@@ -119,7 +119,8 @@ public sealed partial class GameScene
             Tag = tag,
             Children =
             {
-                Say(labelName, Place.Inset(h * 0.9f, 8, 12, 14), en, zh, OnColour with { FontSize = fontSize }),
+                // Centred on the face, which stands 7 units up on its lip, level with the icon.
+                Say(labelName, Place.Inset(h * 0.9f, 14, 12, 8), en, zh, OnColour with { FontSize = fontSize }),
                 Icon(name + "_Icon", Place.At(TextAnchor.MiddleLeft, h * 0.62f, h * 0.62f, h * 0.2f, 4), icon, (int)(h * 0.62f)),
             },
         };
