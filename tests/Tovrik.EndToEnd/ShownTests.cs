@@ -139,6 +139,17 @@ public sealed class ShownTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_players_marks_on_the_picture_frame_cover_neither_the_replay_button_nor_the_timer()
+    {
+        var marks = new[] { "Panel_MainBorder_o_L", "Panel_MainBorder_x_L", "Panel_MainBorder_o_R", "Panel_MainBorder_x_R" };
+        foreach (string strOther in new[] { "Button_Horn", "Panel_Hourglass_A", "Panel_Hourglass", "Panel_Fraction" })
+        {
+            var other = m_c.Obj(strOther).Transform.GetWorldRect();
+            Assert.DoesNotContain(marks, m => m_c.Obj(m).Transform.GetWorldRect().Overlaps(other));
+        }
+    }
+
+    [Fact]
     public void A_buttons_caption_stands_level_with_its_icon()
     {
         var buttons = new List<Button>();

@@ -101,7 +101,8 @@ public sealed partial class GameScene
                 Style = Fill(White, st.Art.Disc("timer_hot", 104, Color.FromHex("#FFF1E8"), Wrong, 7)),
                 Children = { Icon("Image_Hourglass", Place.Inset(14), "hourglass-not-done", 76).With<Animator>(a => a.Controller = GameAnimations.Shake) },
             },
-            new UiPanel("Panel_BTN_Horn", Place.Center(92, 92, 236, -36))
+            // Beside the picture, between the timer and the opponent's mark at the frame's corner.
+            new UiPanel("Panel_BTN_Horn", Place.Center(92, 92, 236, 60))
             {
                 Tag = "Panel",
                 Children = { RoundButton("Button_Horn", Place.Center(92, 92), "speaker-high-volume") },
