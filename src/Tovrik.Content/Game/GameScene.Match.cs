@@ -62,7 +62,9 @@ public sealed partial class GameScene
 
     // ---- match ----------------------------------------------------------------------------
 
-    private UiNode Countdown() => new UiPanel("Panel_Countdown", Place.At(TextAnchor.UpperCenter, 400, 56, 0, -50))
+    // Hung from the middle like the match under it (50 units from the top at 16:9), so on a taller
+    // window it stays over the match instead of at the window's top.
+    private UiNode Countdown() => new UiPanel("Panel_Countdown", Place.Center(400, 56, 0, 360 - 50 - 28))
     {
         Tag = "Panel",
         Active = false,
