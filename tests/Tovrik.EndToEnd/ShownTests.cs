@@ -150,6 +150,36 @@ public sealed class ShownTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_button_grows_under_the_pointer_sinks_while_held_and_settles_back()
+    {
+        const string Path = "Canvas/Panel_BigLevel/Panel_BigLevel_BTN_A/Button_BigLevel_BTN_A1";
+        var lift = m_c.Obj("Button_BigLevel_BTN_A1").GetComponent<ButtonLift>()!;
+        Assert.Equal(1f, lift.scale);
+        m_c.Input.Hover(Path);
+        m_world.Frames(20);
+        Assert.Equal(ButtonLift.HOVER_SCALE, lift.scale, 3);
+        // Held down, then dragged off before the release: no click, and the button settles back.
+        m_c.Input.Drag(Path, 600, 0, frames: 60);
+        m_world.Frames(10);
+        Assert.Equal(ButtonLift.PRESSED_SCALE, lift.scale, 2);
+        m_world.Frames(80);
+        Assert.Equal(1f, lift.scale);
+        Assert.False(m_c.Traced("BigLevel click"));
+    }
+
+    [Fact]
+    public void The_menu_allocates_nothing_a_frame_while_a_button_grows_under_the_pointer()
+    {
+        m_world.Frames(120);
+        m_c.Input.Hover("Canvas/Panel_BigLevel/Panel_BigLevel_BTN_A/Button_BigLevel_BTN_A1");
+        m_c.Loop.StepFor(GameWorld.FrameMs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+            m_c.Loop.StepFor(GameWorld.FrameMs);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_buttons_caption_stands_level_with_its_icon()
     {
         var buttons = new List<Button>();

@@ -101,6 +101,7 @@ public partial class StageGamePK : HVXBaseStage
         m_panelLoadingB?.SetActive(true);
         m_layerGameLevel = new LayerGameLevel(this);
         m_layerGameMain = new LayerGameMain(this);
+        ButtonLift.AddToButtonsUnder(SceneObject.FindActive("Canvas"));
         Main.SetMultilingualToScene(this);
         Main.LanguageChanged += OnLanguageChanged;
         SetSound();

@@ -114,7 +114,8 @@ public sealed partial class GameScene
     private UiButton IconButton(string name, Place place, UiStyle face, string icon, string labelName, string en, string zh, string? tag, int fontSize = 26)
     {
         float h = place.Size.Y;
-        return new UiButton(name, place, face)
+        // Pivoted at its middle, so that it grows about its middle when the pointer is over it.
+        return new UiButton(name, place.CentredPivot(), face)
         {
             Tag = tag,
             Children =
@@ -130,7 +131,7 @@ public sealed partial class GameScene
     private UiButton RoundButton(string name, Place place, string icon, string? tag = "Button")
     {
         float s = place.Size.X;
-        return new UiButton(name, place, st.RoundFace)
+        return new UiButton(name, place.CentredPivot(), st.RoundFace)
         {
             Tag = tag,
             Children = { Icon(name + "_Icon", Place.Center(s * 0.6f, s * 0.6f, 0, 2), icon, (int)(s * 0.6f)) },
