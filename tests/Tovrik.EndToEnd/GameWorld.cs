@@ -159,7 +159,7 @@ internal sealed class GameClient : IDisposable
         Input = new ScriptedInput();
         Loop = new EngineLoop(new EngineLoopOptions { Clock = new ManualClock(), DataPath = strDataPath, TargetFrameRate = 0, InputSource = Input });
         Loop.LogExceptionsToStandardError = false;
-        Loop.ExceptionReported += (_, e) => Exceptions.Add(e.ToString());
+        Loop.ExceptionReported += (ex, strWhere) => Exceptions.Add(strWhere + ": " + ex);
         Main = FirstScene.Build(new FirstScene.Options { GameStage = typeof(StageGamePK), ShowTraceLog = true });
     }
 

@@ -72,6 +72,39 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public async Task A_connection_lost_mid_question_stops_the_match_behind_a_clear_dialog_and_a_new_login_lands_on_the_levels()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        var p = new ScriptedPlayer(world);
+        p.OpenLevel(0, 0);
+        p.Press("Button_PageC_Start");
+        var match = c.Match;
+        world.Until(() => match.isShowing && match.state == EPKGameState.Question && match.m_iQsCount == 1, "the first question");
+        var sent = new List<int>();
+        c.Stage!.CommandSent += (cmd, _) => sent.Add(cmd);
+
+        c.Main.network!.Disconnect();
+        world.Until(() => c.Traced("StageGamePK.Recv_YLMQ_DISCONNECT"), "the lost connection");
+        world.Frames(2);
+        Assert.Contains(LANGUAGE.GetString(StringList.Sys_Disconnect), DialogTexts());
+        Assert.False(c.Shown("Panel_GameMain"));
+        Assert.True(c.Shown("Panel_Loading_B"));
+        // The question's time runs out behind the dialog without a command to the lost server.
+        world.Frames(20 * 1000 / GameWorld.FrameMs);
+        Assert.Empty(sent);
+
+        // OK logs in again and brings back the level list of the hard level played.
+        c.Input.Click("Panel_Dialog_General/Panel_Help+/Panel_Button/Button_OK");
+        p.WaitShown("Panel_GameLevel");
+        Assert.False(c.Shown("Panel_Loading_B"));
+        Assert.Empty(c.Exceptions);
+
+        static IEnumerable<string> DialogTexts() =>
+            Tovrik.Engine.SceneObject.FindActive("Panel_Dialog_General")!.GetComponentsInChildren<Tovrik.Engine.Text>().Select(t => t.Content);
+    }
+
+    [Fact]
     public async Task Returning_to_the_lobby_from_the_result_lands_on_the_hard_level_menu()
     {
         await using var world = await GameWorld.StartAsync();

@@ -326,6 +326,15 @@ public partial class StageGamePK : HVXBaseStage
     {
         DOVANTH.Trace("StageGamePK.Recv_YLMQ_DISCONNECT", true);
         HideWaiting();
+        // A match cannot go on without the server: its screens go under the loading cover, so no
+        // countdown ticks on behind the dialog; a new login brings the lobby back.
+        if (m_layerGameMain is { } match && (match.isShowing || m_panelVS is { ActiveSelf: true }))
+        {
+            m_panelVS?.SetActive(false);
+            match.Hide();
+            m_panelLoadingB?.SetActive(true);
+            StopBGM();
+        }
         ShowRetryDialog(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
     }
 
@@ -473,6 +482,9 @@ public partial class StageGamePK : HVXBaseStage
         yield return new WaitSeconds(1f);
         PlaySE(ESound.VSElectry);
         yield return new WaitSeconds(1.5f);
+        // The versus screen is gone already when the connection was lost meanwhile.
+        if (m_panelVS is not { ActiveSelf: true })
+            yield break;
         m_layerGameMain?.Show();
         m_panelVS?.SetActive(false);
     }
