@@ -10,7 +10,7 @@ public static class Program
 
     private static readonly string[] s_names =
         ["host", "port", "site", "data", "db", "public-host", "public-port", "public-site", "connect-key", "check-key-mask", "seed", "quiet",
-            "storage", "postgres", "cluster", "cluster-id", "silo-host", "silo-port", "portals", "probe-timeout"];
+            "storage", "postgres", "cluster", "cluster-id", "silo-host", "silo-port", "portals", "probe-timeout", "login-timeout"];
 
     public static async Task<int> Main(string[] args)
     {
@@ -25,7 +25,7 @@ public static class Program
             await Console.Error.WriteLineAsync("usage: Tovrik.Server [--host 127.0.0.1] [--port " + DEFAULT_PORT + "] [--site FOLDER] [--data FOLDER] [--db FILE]"
                 + " [--public-host NAME] [--public-port N] [--public-site URL] [--connect-key KEY] [--check-key-mask N] [--seed N] [--quiet]"
                 + " [--storage sqlite|postgres] [--cluster localhost|postgres] [--postgres CONNECTION] [--cluster-id NAME]"
-                + " [--silo-host IP] [--silo-port N] [--portals HOST:PORT,...] [--probe-timeout MS]");
+                + " [--silo-host IP] [--silo-port N] [--portals HOST:PORT,...] [--probe-timeout MS] [--login-timeout MS]");
             return 2;
         }
 
@@ -128,6 +128,8 @@ public static class Program
         }
         if (values.TryGetValue("probe-timeout", out s))
             o.ProbeTimeout = TimeSpan.FromMilliseconds(Int(s, "probe-timeout", 100, 600000));
+        if (values.TryGetValue("login-timeout", out s))
+            o.LoginTimeout = TimeSpan.FromMilliseconds(Int(s, "login-timeout", 1000, 3600000));
         if (!System.Net.IPAddress.TryParse(o.Host, out _))
             throw new ArgumentException("host: not an IP address: " + o.Host);
         if (!System.Net.IPAddress.TryParse(o.SiloHost, out _))

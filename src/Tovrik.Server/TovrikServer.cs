@@ -172,6 +172,8 @@ public static class TovrikServer
             CheckKeyMask = options.CheckKeyMask,
             MessagesPerSecond = options.MessagesPerSecond,
             MessageBurst = options.MessageBurst,
+            LoginTimeout = options.LoginTimeout,
+            Clock = clock,
         };
         // Both once the silo is up; sessions are made only then.
         IGrainFactory? grains = null;

@@ -84,6 +84,12 @@ public sealed class TovrikServerOptions
 
     public int MessageBurst { get; set; } = 200;
 
+    /// <summary>
+    /// How long a connection may take to log in (id, then the answered challenge) before it is
+    /// closed; a client logs in at once, so only a stalled or idle one is cut.
+    /// </summary>
+    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Seed of the server's pseudo-random choices (questions, answer places, computer answers); none for a fresh one each run.</summary>
     public int? RandomSeed { get; set; }
 

@@ -14,6 +14,9 @@ public interface IMatchGrain : IGrainWithGuidKey
     /// <summary>A <c>CLSV_GameCommand</c> of the player.</summary>
     Task<CommandOutcome> Command(string strUserId, int iCommand, int iArg);
 
-    /// <summary>The player's connection is gone: the match goes on without waiting for it.</summary>
+    /// <summary>
+    /// The player's connection is gone: the match goes on without waiting for it. Before the start,
+    /// the player is left out of it.
+    /// </summary>
     Task Leave(string strUserId);
 }

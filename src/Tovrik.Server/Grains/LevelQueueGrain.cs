@@ -24,6 +24,9 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
     private readonly ILogger<LevelQueueGrain> m_log;
     private MatchTicket? m_waiting;
     private IGrainTimer? m_timer;
+    // The connections paired out of the wait by this queue, each with its match and when, for a
+    // connection ending before it has heard; kept for the match's loading time.
+    private readonly Dictionary<Guid, (Guid Match, long At)> m_dic_Paired = [];
 
     public LevelQueueGrain(GameRuntime runtime, ILocalSiloDetails local, ILogger<LevelQueueGrain> log)
     {
@@ -41,6 +44,7 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
             StopTimer();
             m_waiting = null;
             var match = Guid.NewGuid();
+            Paired(other, match);
             other.Observer.Matched(match, ticket.Silo);
             _ = StartMatch(match, [other, ticket]);
             return Task.FromResult(new WaitOutcome { QueueSilo = m_node, Match = match, MatchSilo = ticket.Silo });
@@ -53,14 +57,26 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
         return Task.FromResult(new WaitOutcome { QueueSilo = m_node });
     }
 
-    public Task Cancel(string strUserId, Guid session)
+    public Task<Guid> Cancel(string strUserId, Guid session)
     {
         if (m_waiting is { } w && w.UserId == strUserId && w.SessionId == session)
         {
             StopTimer();
             m_waiting = null;
         }
-        return Task.CompletedTask;
+        return Task.FromResult(m_dic_Paired.Remove(session, out (Guid Match, long At) paired) ? paired.Match : Guid.Empty);
+    }
+
+    private void Paired(MatchTicket ticket, Guid match)
+    {
+        long lNow = m_runtime.Clock.GetTimestamp();
+        TimeSpan keep = TimeSpan.FromMilliseconds(m_runtime.Timings.Loading);
+        foreach ((Guid session, (Guid _, long lAt)) in m_dic_Paired)
+        {
+            if (m_runtime.Clock.GetElapsedTime(lAt, lNow) > keep)
+                m_dic_Paired.Remove(session);
+        }
+        m_dic_Paired[ticket.SessionId] = (match, lNow);
     }
 
     public Task<string?> WaitingUser() => Task.FromResult(m_waiting?.UserId);
@@ -72,6 +88,7 @@ public sealed class LevelQueueGrain : Grain, ILevelQueueGrain
         StopTimer();
         m_waiting = null;
         var match = Guid.NewGuid();
+        Paired(ticket, match);
         ticket.Observer.Matched(match, ticket.Silo);
         _ = StartMatch(match, [ticket]);
         return Task.CompletedTask;

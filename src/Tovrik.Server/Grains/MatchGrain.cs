@@ -65,6 +65,9 @@ public sealed class MatchGrain : Grain, IMatchGrain
     // one grain call instead of a call and an observer call.
     private Seat? m_caller;
     private readonly List<GamePush> m_reply = [];
+    // Players whose connection ended between their pairing and the start (the start comes outside
+    // the queue's turn, so their leave can come first).
+    private HashSet<string>? m_hs_LeftEarly;
 
     public MatchGrain(GameRuntime runtime, IClusterMembershipService membership, ILocalSiloDetails local, ILogger<MatchGrain> log)
     {
@@ -88,6 +91,18 @@ public sealed class MatchGrain : Grain, IMatchGrain
         LevelInfo? level = m_runtime.Catalog.Level(iLevelId);
         if (level is null)
             return Task.CompletedTask;
+        if (m_hs_LeftEarly is { } left)
+        {
+            // A player gone before the start leaves the other one to the computer, not to a wait for
+            // a seat nobody loads; with both gone there is no match.
+            players = players.Where(p => !left.Contains(p.UserId)).ToArray();
+            if (players.Length == 0)
+            {
+                m_phase = Phase.Over;
+                DeactivateOnIdle();
+                return Task.CompletedTask;
+            }
+        }
         m_level = level;
         m_id = this.GetPrimaryKey();
         m_questions = MatchQuestion.Pick(m_runtime.Catalog, level, m_rng);
@@ -515,6 +530,11 @@ public sealed class MatchGrain : Grain, IMatchGrain
 
     public Task Leave(string strUserId)
     {
+        if (m_phase == Phase.None)
+        {
+            (m_hs_LeftEarly ??= new HashSet<string>(StringComparer.Ordinal)).Add(strUserId);
+            return Task.CompletedTask;
+        }
         Seat? seat = SeatOf(strUserId);
         if (seat is null || seat.Gone)
             return Task.CompletedTask;

@@ -46,6 +46,7 @@ internal sealed class GameSession : IGameObserver
     private sealed record Paired(Guid Match, SiloAddress Silo) : Work;
     private sealed record NodeLost(SiloAddress Silo) : Work;
     private sealed record WaitAgain(int Level, int Attempt) : Work;
+    private sealed record LoginOver : Work;
     private sealed record Disconnected : Work;
 
     // Pushes of one match, put back in order.
@@ -79,6 +80,9 @@ internal sealed class GameSession : IGameObserver
     private int m_iJoinedLevel;
     private int m_iWaitLevel;
     private Guid m_match;
+    // The match this wait was paired into, until its first push makes it the connection's match.
+    private Guid m_pairedMatch;
+    private ITimer? m_loginTimer;
     private SiloAddress? m_playerSilo;
     private SiloAddress? m_queueSilo;
     private SiloAddress? m_pairedSilo;
@@ -96,7 +100,11 @@ internal sealed class GameSession : IGameObserver
         m_send.uiID = (uint)iSocketId;
     }
 
-    public void Start() => _ = Task.Run(RunAsync);
+    public void Start()
+    {
+        m_loginTimer = m_settings.Clock.CreateTimer(_ => m_work.Writer.TryWrite(new LoginOver()), null, m_settings.LoginTimeout, Timeout.InfiniteTimeSpan);
+        _ = Task.Run(RunAsync);
+    }
 
     /// <summary>From the socket's receive loop: takes the message out of the reused item and queues it.</summary>
     public int Receive(TYLMQMessage mqMsg)
@@ -154,6 +162,7 @@ internal sealed class GameSession : IGameObserver
                         break;
                     case Paired p when m_state == State.Lobby && m_iWaitLevel > 0 && !InMatch:
                         m_pairedSilo = p.Silo;
+                        m_pairedMatch = p.Match;
                         if (m_nodes.IsDead(p.Silo))
                             await Queue(m_iWaitLevel);
                         break;
@@ -163,8 +172,14 @@ internal sealed class GameSession : IGameObserver
                     case WaitAgain w when m_state == State.Lobby && m_iWaitLevel == w.Level && m_queueSilo is null && m_pairedSilo is null && !InMatch:
                         await Queue(w.Level, w.Attempt);
                         break;
+                    case LoginOver when m_state is State.Connected or State.Challenge && !m_bRefusing:
+                        // A connection that does not log in holds a socket and a session for nothing.
+                        m_hub.Log.LogInformation("Connection {Socket}: no login within {Seconds} s, closing", m_iSocketId, m_settings.LoginTimeout.TotalSeconds);
+                        Close();
+                        break;
                     case Disconnected:
                         m_state = State.Closed;
+                        m_loginTimer?.Dispose();
                         await CleanUp();
                         m_work.Writer.TryComplete();
                         return;
@@ -301,6 +316,7 @@ internal sealed class GameSession : IGameObserver
         m_playerSilo = attached.Silo;
         StoredUser user = (await Call(m_player!.GetAccount, bIdempotent: true))!;
         m_state = State.Lobby;
+        m_loginTimer?.Dispose();
         Send(PKACT.SVCL_CharInfo, [user.Avatar, user.CharLevel], [user.Nickname]);
         Send(PKACT.SVCL_LobbyStart);
     }
@@ -417,6 +433,7 @@ internal sealed class GameSession : IGameObserver
         m_iWaitLevel = iLevelId;
         m_queueSilo = null;
         m_pairedSilo = null;
+        m_pairedMatch = Guid.Empty;
         WaitOutcome outcome;
         try
         {
@@ -447,6 +464,8 @@ internal sealed class GameSession : IGameObserver
             return;
         m_queueSilo = outcome.QueueSilo;
         m_pairedSilo ??= outcome.MatchSilo;
+        if (m_pairedMatch == Guid.Empty)
+            m_pairedMatch = outcome.Match;
     }
 
     // What this connection held on a dead node: the account (attach again), the queue or a match not
@@ -568,6 +587,7 @@ internal sealed class GameSession : IGameObserver
             m_iWaitLevel = 0;
             m_queueSilo = null;
             m_pairedSilo = null;
+            m_pairedMatch = Guid.Empty;
             if (m_nodes.IsDead(push.Silo))
                 SiloLost(push.Silo!);
         }
@@ -580,10 +600,25 @@ internal sealed class GameSession : IGameObserver
     // Each step on its own: one grain out of reach (its node lost) does not keep the others from hearing.
     private async Task CleanUp()
     {
+        Guid paired = m_pairedMatch;
         if (m_iWaitLevel > 0)
-            await CleanUpStep(() => m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel).Cancel(m_strUserId, m_session));
+        {
+            // A pairing that came just before the connection ended may not have reached it: the queue knows.
+            ILevelQueueGrain queue = m_grains.GetGrain<ILevelQueueGrain>(m_iWaitLevel);
+            await CleanUpStep(async () =>
+            {
+                Guid late = await queue.Cancel(m_strUserId, m_session);
+                if (paired == Guid.Empty)
+                    paired = late;
+            });
+        }
         if (InMatch)
             await CleanUpStep(() => m_grains.GetGrain<IMatchGrain>(m_match).Leave(m_strUserId), () => !m_nodes.IsDead(m_matchSilo));
+        else if (paired != Guid.Empty)
+        {
+            // Paired but not yet entered: the match leaves this player out instead of waiting for it to load.
+            await CleanUpStep(() => m_grains.GetGrain<IMatchGrain>(paired).Leave(m_strUserId), () => !m_nodes.IsDead(m_pairedSilo));
+        }
         if (m_player is not null)
             await CleanUpStep(() => m_player.Detach(m_session));
         if (m_selfRef is not null)
