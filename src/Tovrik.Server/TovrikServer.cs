@@ -31,6 +31,9 @@ public static class TovrikServer
     /// <summary>The Orleans service id of every Tovrik cluster.</summary>
     public const string SERVICE_ID = "tovrik";
 
+    /// <summary>Starts tried when the silo port picked here is taken before the silo binds it.</summary>
+    private const int SILO_PORT_TRIES = 5;
+
     /// <summary>
     /// Starts a node and returns once it serves; the caller's thread is only held for the short
     /// synchronous part of the start.
@@ -93,7 +96,19 @@ public static class TovrikServer
         }, ct);
         try
         {
-            return await StartHostAsync(options, store, catalogLoad, strSite, clock, siloIp, portals, ct);
+            for (int iAttempt = 1; ; iAttempt++)
+            {
+                // A silo port picked here was free when picked; another program may take it before
+                // the silo binds it (an outgoing connection's port, on a busy machine): pick again.
+                int iSiloPort = options.SiloPort > 0 ? options.SiloPort : (options.SiloPortPicker ?? FreePort)(siloIp);
+                try
+                {
+                    return await StartHostAsync(options, store, catalogLoad, strSite, clock, siloIp, iSiloPort, portals, ct);
+                }
+                catch (Exception e) when (options.SiloPort == 0 && iAttempt < SILO_PORT_TRIES && IsAddressInUse(e))
+                {
+                }
+            }
         }
         catch
         {
@@ -104,7 +119,7 @@ public static class TovrikServer
     }
 
     private static async Task<TovrikServerHost> StartHostAsync(TovrikServerOptions options, IGameStore store, Task<GameCatalog> catalogLoad,
-        string strSite, TimeProvider clock, IPAddress siloIp, IReadOnlyList<Portal>? portals, CancellationToken ct)
+        string strSite, TimeProvider clock, IPAddress siloIp, int iSiloPort, IReadOnlyList<Portal>? portals, CancellationToken ct)
     {
         bool bPgCluster = options.Cluster == TovrikServerOptions.POSTGRES;
 
@@ -121,7 +136,6 @@ public static class TovrikServer
         IPAddress listen = IPAddress.Parse(options.Host);
         builder.WebHost.UseKestrel(k => k.Listen(listen, options.Port));
 
-        int iSiloPort = options.SiloPort > 0 ? options.SiloPort : FreePort(siloIp);
         List<ServiceDescriptor> beforeSilo = [.. builder.Services.Where(d => d.ServiceType == typeof(IHostedService))];
         builder.UseOrleans(silo =>
         {
@@ -241,12 +255,32 @@ public static class TovrikServer
         }
         catch
         {
-            await app.StopAsync(CancellationToken.None);
-            await app.DisposeAsync();
-            if (nodes is not null)
-                await nodes.DisposeAsync();
+            try
+            {
+                await app.StopAsync(CancellationToken.None);
+                await app.DisposeAsync();
+                if (nodes is not null)
+                    await nodes.DisposeAsync();
+            }
+            catch (Exception stopError)
+            {
+                // What failed the start is the error to report, not what the half-made host says on its way down.
+                log.LogDebug(stopError, "TovrikServer: stopping after a failed start");
+            }
             throw;
         }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(IsAddressInUse))
+                return true;
+        }
+        return false;
     }
 
     private static int FreePort(IPAddress address)

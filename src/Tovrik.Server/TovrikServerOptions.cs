@@ -50,6 +50,9 @@ public sealed class TovrikServerOptions
     /// <summary>The silo's own port; 0 takes a free one.</summary>
     public int SiloPort { get; set; }
 
+    /// <summary>Picks the free silo port when <see cref="SiloPort"/> is 0 (tests put one taken in its way).</summary>
+    internal Func<System.Net.IPAddress, int>? SiloPortPicker { get; set; }
+
     /// <summary>How often a node probes the others; a node missing <see cref="MissedProbes"/> probes in a row is declared dead.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -75,8 +75,32 @@ internal sealed class PostgresServer : IAsyncDisposable
             await RunAsync("chown", ["nobody:nogroup", strFolder]);
         await RunAsync(strAs, Path.Combine(strBin, "initdb"), ["-D", strData, "-U", User, "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"]);
 
-        int iPort = FreePort();
-        // The watchdog owns the server: it ends it when the server or this process is gone.
+        for (int iAttempt = 1; ; iAttempt++)
+        {
+            int iPort = FreePort();
+            var server = new PostgresServer(strBin, strFolder, Launch(strBin, strFolder, strAs, iPort), strAs, iPort);
+            try
+            {
+                await server.WaitReadyAsync();
+                return server;
+            }
+            catch when (iAttempt < 3 && server.m_watchdog.HasExited && server.Log().Contains("Address already in use", StringComparison.Ordinal))
+            {
+                // The port was free when picked and taken before the server bound it (a busy machine): pick again.
+                server.m_watchdog.Dispose();
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
+        }
+    }
+
+    // The watchdog owns the server: it ends it when the server or this process is gone.
+    private static Process Launch(string strBin, string strFolder, string[] strAs, int iPort)
+    {
+        string strData = Path.Combine(strFolder, "data");
         string strServer = string.Join(' ', strAs.Append(Path.Combine(strBin, "postgres")).Concat(
         [
             "-D", strData, "-p", iPort.ToString(CultureInfo.InvariantCulture), "-c", "listen_addresses=127.0.0.1",
@@ -87,18 +111,7 @@ internal sealed class PostgresServer : IAsyncDisposable
             + $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $pg 2>/dev/null; do sleep 1; done; "
             + "kill -INT $pg 2>/dev/null; wait $pg";
         var psi = new ProcessStartInfo("bash", ["-c", strScript]) { UseShellExecute = false, RedirectStandardInput = true };
-        Process watchdog = Process.Start(psi)!;
-        var server = new PostgresServer(strBin, strFolder, watchdog, strAs, iPort);
-        try
-        {
-            await server.WaitReadyAsync();
-        }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
-        }
-        return server;
+        return Process.Start(psi)!;
     }
 
     private string AdminConnection => Connection("postgres");

@@ -96,12 +96,47 @@ public sealed class SiteTests
             SiteServing = strUrl => strServed = strUrl,
         };
 
-        await Assert.ThrowsAnyAsync<Exception>(() => TovrikServer.StartAsync(options));
+        Exception e = await Assert.ThrowsAnyAsync<Exception>(() => TovrikServer.StartAsync(options));
 
+        // The error says what failed, not what the half-started silo said on its way down.
+        Assert.True(InnerOf<System.Net.Sockets.SocketException>(e) is { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }, e.ToString());
         Assert.NotNull(strServed);
         using var http = new HttpClient();
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(strServed));
         Directory.Delete(strFolder, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_silo_port_picked_free_but_taken_before_the_silo_binds_it_is_picked_again()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int iTaken = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var picked = new List<int>();
+        await using World w = await World.StartAsync(o => o.SiloPortPicker = ip =>
+        {
+            // The first pick loses the race; the next one is a real free port.
+            using var l = new System.Net.Sockets.TcpListener(ip, 0);
+            l.Start();
+            picked.Add(picked.Count == 0 ? iTaken : ((IPEndPoint)l.LocalEndpoint).Port);
+            return picked[^1];
+        });
+
+        Assert.Equal(2, picked.Count);
+        TestPlayer p = w.NewGuestInLobby();
+        Assert.False(p.Disconnected);
+    }
+
+    private static T? InnerOf<T>(Exception? e) where T : Exception
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is T t)
+                return t;
+            if (e is AggregateException a)
+                return a.InnerExceptions.Select(InnerOf<T>).FirstOrDefault(x => x is not null);
+        }
+        return null;
     }
 
     [Theory]
