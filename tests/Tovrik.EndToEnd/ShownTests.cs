@@ -259,7 +259,11 @@ public sealed class ShownTests : IAsyncLifetime
         var match = StartMatch();
         var texture = new Texture2D(w, h) { Name = "pic.png" };
         Assert.True(m_c.Stage!.assetsQA!.AddAsset(texture));
+        var spot = m_c.Obj("Panel_MainBorderMask").Transform.GetWorldRect().Center;
         Question(match, 10, strImg: "pic.png");
+        // Centred where the scene put the clip (on the frame's face), the clip too.
+        Assert.Equal(spot, m_c.Obj("Image_Picture").Transform.GetWorldRect().Center);
+        Assert.Equal(spot, m_c.Obj("Panel_MainBorderMask").Transform.GetWorldRect().Center);
         var mask = match.m_rectImgMask;
         var fit = PictureFit.Fit(w, h, mask);
         var picture = m_c.Obj("Image_Picture").Transform.Rect;

@@ -166,10 +166,18 @@ public sealed partial class GameScene
         Style = st.CardFace,
         Children =
         {
-            new UiMask("Panel_MainBorderMask", Place.Center(PictureBox, PictureBox, 0, 4))
+            // The clip is centred on the face (the card stands 8 units up on its lip). The game
+            // resizes the clip about its anchor, so the holder carries that offset, not the clip.
+            new UiPanel("Panel_MainBorderSpot", Place.Center(PictureBox, PictureBox, 0, 4))
             {
-                Tag = "Panel",
-                Children = { new UiImage("Image_Picture", Place.Center(PictureBox, PictureBox), new UiStyle()) { Tag = "Image" } },
+                Children =
+                {
+                    new UiMask("Panel_MainBorderMask", Place.Center(PictureBox, PictureBox))
+                    {
+                        Tag = "Panel",
+                        Children = { new UiImage("Image_Picture", Place.Center(PictureBox, PictureBox), new UiStyle()) { Tag = "Image" } },
+                    },
+                },
             },
             Label("Text_Question", Place.Inset(22, 26, 22, 18), "", new UiStyle { FontSize = 50, TextColor = Ink, Wrap = true }, tag: "Panel"),
             Icon("Image_Question_Sound", Place.Center(170, 170, 0, 6), "speaker-high-volume", 170, tag: "Panel").With<Animator>(a => a.Controller = GameAnimations.Pulse),
