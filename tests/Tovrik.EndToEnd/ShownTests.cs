@@ -119,12 +119,11 @@ public sealed class ShownTests : IAsyncLifetime
         "Panel_Main_Player_R",
     ];
 
+    /// <summary>Window shapes a player may have: 16:9 at two sizes, 4:3, portrait and very wide.</summary>
+    public static readonly TheoryData<int, int> s_windowShapes = new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 1080, 1920 }, { 2560, 1080 } };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(1080, 1920)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(s_windowShapes))]
     public void The_announcement_band_and_the_language_button_leave_every_screens_title_and_dialog_card_clear(int w, int h)
     {
         m_c.Loop.Platform.SetScreenSize(w, h);
@@ -136,6 +135,36 @@ public sealed class ShownTests : IAsyncLifetime
         var language = SceneObject.FindActive("GlobalCanvas/Panel_Language/Button_Language")!.Transform.GetWorldRect();
         Assert.False(language.Overlaps(band));
         Assert.DoesNotContain(s_ary_strTopCards, strCard => m_c.Obj(strCard).Transform.GetWorldRect().Overlaps(language));
+    }
+
+    /// <summary>
+    /// A page's title and controls, each with the part of the page it belongs by and on which side
+    /// of it it sits: above, left, right, or low in the gap beside it (its bottom edge below the content's).
+    /// </summary>
+    private static readonly (string Control, string Content, char Side)[] s_ary_pageControls =
+    [
+        ("Text_BigLevel_Title_Pill", "Panel_BigLevel_BTN_A", 'T'), ("Text_PageB_Title_Pill", "Panel_PageB_Main_B", 'T'),
+        ("Button_PageB_Back", "Panel_PageB_Main_A", 'T'), ("Text_PageB_Page_Pill", "Panel_PageB_Main_J", 'B'),
+        ("Button_PageB_L", "Panel_PageB_Main_H", 'L'), ("Button_PageB_R", "Panel_PageB_Main_E", 'R'), ("Panel_Countdown", "Panel_MainBorder", 'T'),
+    ];
+
+    [Theory]
+    [MemberData(nameof(s_windowShapes))]
+    public void A_pages_title_and_controls_stay_by_its_content_at_every_window_shape(int w, int h)
+    {
+        m_c.Loop.Platform.SetScreenSize(w, h);
+        m_world.Frames(3);
+        var far = new List<string>();
+        foreach (var (strControl, strContent, side) in s_ary_pageControls)
+        {
+            Rect c = m_c.Obj(strControl).Transform.GetWorldRect(), p = m_c.Obj(strContent).Transform.GetWorldRect();
+            float gap = side switch { 'T' => c.YMin - p.YMax, 'B' => p.YMin - c.YMin, 'L' => p.XMin - c.XMax, _ => c.XMin - p.XMax };
+            // Some space, never more than the content's own size: on a tall or wide window the
+            // window's edges lie far from the centred content.
+            if (gap < 0f || gap > (side is 'T' or 'B' ? p.Height : p.Width))
+                far.Add(strControl + " " + gap);
+        }
+        Assert.True(far.Count == 0, string.Join(", ", far) + " at " + w + "x" + h);
     }
 
     [Fact]

@@ -93,8 +93,8 @@ public sealed partial class GameScene
     /// <summary>Under a hard level's label: its name in the current language where that is not the label (filled by the game).</summary>
     private static Place HardLevelSubtitle => Place.Inset(130, 32, 14, 126);
 
-    /// <summary>A title on a soft card at the top of a page.</summary>
-    private UiNode TitlePill(string name, string en, string zh) => new UiPanel(name + "_Pill", Place.At(TextAnchor.UpperCenter, 520, 76, 0, -54))
+    /// <summary>A title on a soft card over a page (at the top at 16:9).</summary>
+    private UiNode TitlePill(string name, string en, string zh) => new UiPanel(name + "_Pill", Middle(Place.At(TextAnchor.UpperCenter, 520, 76, 0, -54)))
     {
         Style = st.SoftCard,
         Children = { Say(name, Place.Inset(16, 10, 16, 6), en, zh, Title) },
@@ -109,18 +109,18 @@ public sealed partial class GameScene
         Children =
         {
             new UiImage("Image_PageB_Path", Place.Center(1100, 500, 0, -80), Fill(White, GameArtPieces.LevelPath(st.Art))),
-            new UiPanel("Text_PageB_Title_Pill", Place.At(TextAnchor.UpperCenter, 440, 70, 0, -54))
+            new UiPanel("Text_PageB_Title_Pill", Middle(Place.At(TextAnchor.UpperCenter, 440, 70, 0, -54)))
             {
                 Style = st.SoftCard,
                 Children = { Label("Text_PageB_Title", Place.Inset(16, 10, 16, 6), "Level", Title, tag: "Text") },
             },
-            RoundButton("Button_PageB_Back", Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56), "right-arrow-curving-left"),
+            RoundButton("Button_PageB_Back", Middle(Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56)), "right-arrow-curving-left"),
             UiNode.Repeat(12, LevelButton),
             SmallFigure("Panel_Move_Tovrik_Character_S", "Panel_Tovrik_Character_S", Place.At(TextAnchor.UpperCenter, 78, 78, 0, 62)),
-            RoundButton("Button_PageB_L", Place.At(TextAnchor.MiddleLeft, 84, 84, 30, -60), "left-arrow"),
-            RoundButton("Button_PageB_R", Place.At(TextAnchor.MiddleRight, 84, 84, -30, -60), "right-arrow"),
+            RoundButton("Button_PageB_L", Middle(Place.At(TextAnchor.MiddleLeft, 84, 84, 30, -60), across: true), "left-arrow"),
+            RoundButton("Button_PageB_R", Middle(Place.At(TextAnchor.MiddleRight, 84, 84, -30, -60), across: true), "right-arrow"),
             // Low in the gap between the bottom row's two middle levels, clear of both.
-            new UiPanel("Text_PageB_Page_Pill", Place.At(TextAnchor.LowerCenter, 100, 44, 0, 6))
+            new UiPanel("Text_PageB_Page_Pill", Middle(Place.At(TextAnchor.LowerCenter, 100, 44, 0, 6)))
             {
                 Style = st.SoftCard,
                 Children = { Label("Text_PageB_Page", Place.Inset(8, 6, 8, 4), "1/1", Body, tag: "Text") },

@@ -192,4 +192,18 @@ public sealed partial class GameScene
     }
 
     private static Vector2 Half => new(0.5f, 0.5f);
+
+    /// <summary>The canvas's design size: the shape every place is given for.</summary>
+    private static readonly Vector2 Design = new(1280, 720);
+
+    /// <summary>
+    /// The same place at 16:9, hung from the canvas's middle row (and with <paramref name="across"/>
+    /// its middle column too) instead of its edge, so that on a taller (or wider) window it stays by
+    /// the screen's content, which is centred, instead of drifting to the window's edge.
+    /// </summary>
+    private static Place Middle(Place p, bool across = false)
+    {
+        var anchor = new Vector2(across ? 0.5f : p.AnchorMin.X, 0.5f);
+        return p with { AnchorMin = anchor, AnchorMax = anchor, Position = p.Position + (p.AnchorMin - anchor) * Design };
+    }
 }
