@@ -34,7 +34,8 @@ public sealed class GameStyle
     {
         Art = art;
         CardFace = new UiStyle { Sprite = art.Rounded("card", 26, White, CardLip, 8) };
-        SoftCard = new UiStyle { Sprite = art.Rounded("card_soft", 20, new Color(1f, 1f, 1f, 0.88f), new Color(0.6f, 0.75f, 0.9f, 0.5f), 6) };
+        // Opaque: the sun and the clouds behind the match's player columns showed through a see-through one.
+        SoftCard = new UiStyle { Sprite = art.Rounded("card_soft", 20, Color.FromHex("#F2F8FD"), Color.FromHex("#B7D3EC"), 6) };
         Banner = new UiStyle { Sprite = art.Rounded("banner", 30, Gold, GoldDark, 8) };
         GoFace = ButtonFace(art.Rounded("btn_go", 22, Go, GoDark, 7));
         BlueFace = ButtonFace(art.Rounded("btn_blue", 22, Player, PlayerDark, 7));
