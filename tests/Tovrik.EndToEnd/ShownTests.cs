@@ -368,6 +368,7 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Equal(["A", "B", "C"], "ABCDEFGHIJ".Where(l => m_c.Shown("Answer_Bar_" + l)).Select(l => l.ToString()));
         Assert.Equal(("dog", "狗"), (m_c.TextOf("Text_Answer_B_En"), m_c.TextOf("Text_Answer_B_Ch")));
         Assert.True(m_c.Shown("Answer_Bar_B_x") && !m_c.Shown("Answer_Bar_B_o"));
+        Assert.Equal(1f, m_c.Obj("Button_Answer_Review").GetComponent<DimWhenDisabled>()!.alpha);
 
         Act([GACT.GameResult, 0, 0, 0, -20], "");
         m_world.Frames(60);
@@ -388,6 +389,8 @@ public sealed class ShownTests : IAsyncLifetime
         var bar = m_c.Obj("Scrollbar_Answer").GetComponent<ScrollBar>()!;
         Assert.Equal((0.625f, 4), (bar.Size, bar.NumberOfSteps));
         Assert.Equal(8, "ABCDEFGHIJ".Count(l => m_c.Shown("Answer_Bar_" + l)));
+        // No mistakes to review: the review button is faded, icon and caption too.
+        Assert.Equal(DimWhenDisabled.DIM_ALPHA, m_c.Obj("Button_Answer_Review").GetComponent<DimWhenDisabled>()!.alpha);
         var slide = m_c.Obj("Panel_Answer_Slide").Transform;
         float top = slide.OffsetMax.Y, height = slide.Rect.Height;
         // The mouse wheel moves the list a row a notch, down and back up, no further than its ends.
