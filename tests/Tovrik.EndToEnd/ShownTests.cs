@@ -167,15 +167,33 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.True(far.Count == 0, string.Join(", ", far) + " at " + w + "x" + h);
     }
 
+    /// <summary>Pieces laid beside others ("Parent/Piece" where the name is not unique), what they must not cover, and the room they need.</summary>
+    private static readonly (string[] Pieces, string[] Clear, float Room)[] s_ary_clearOf =
+    [
+        // The players' marks at the picture frame's corners: the replay button, the timer, the question count.
+        (["Panel_MainBorder_o_L", "Panel_MainBorder_x_L", "Panel_MainBorder_o_R", "Panel_MainBorder_x_R"],
+            ["Button_Horn", "Panel_Hourglass_A", "Panel_Hourglass", "Panel_Fraction"], 0f),
+        // The winner's sparkles on the result: the middle card with the score; their 300-unit group pulses 8 % larger.
+        (["Panel_PageI_Star_L/Image_PageI_Sparkle_1", "Panel_PageI_Star_L/Image_PageI_Sparkle_2",
+            "Panel_PageI_Star_R/Image_PageI_Sparkle_1", "Panel_PageI_Star_R/Image_PageI_Sparkle_2"], ["Panel_PageI_Border"], 12f),
+    ];
+
     [Fact]
-    public void The_players_marks_on_the_picture_frame_cover_neither_the_replay_button_nor_the_timer()
+    public void The_frame_marks_and_the_result_sparkles_cover_nothing_beside_them()
     {
-        var marks = new[] { "Panel_MainBorder_o_L", "Panel_MainBorder_x_L", "Panel_MainBorder_o_R", "Panel_MainBorder_x_R" };
-        foreach (string strOther in new[] { "Button_Horn", "Panel_Hourglass_A", "Panel_Hourglass", "Panel_Fraction" })
+        var covering = new List<string>();
+        foreach (var (pieces, clear, room) in s_ary_clearOf)
         {
-            var other = m_c.Obj(strOther).Transform.GetWorldRect();
-            Assert.DoesNotContain(marks, m => m_c.Obj(m).Transform.GetWorldRect().Overlaps(other));
+            foreach (string strPiece in pieces)
+            {
+                int slash = strPiece.IndexOf('/');
+                var piece = slash < 0 ? m_c.Obj(strPiece) : m_c.Obj(strPiece[..slash]).FindDescendant(strPiece[(slash + 1)..])!;
+                var r = piece.Transform.GetWorldRect();
+                var around = Rect.MinMaxRect(r.XMin - room, r.YMin - room, r.XMax + room, r.YMax + room);
+                covering.AddRange(clear.Where(c => m_c.Obj(c).Transform.GetWorldRect().Overlaps(around)).Select(c => strPiece + " over " + c));
+            }
         }
+        Assert.True(covering.Count == 0, string.Join(", ", covering));
     }
 
     [Fact]

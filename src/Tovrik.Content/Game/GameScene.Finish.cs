@@ -157,8 +157,9 @@ public sealed partial class GameScene
                 {
                     Children =
                     {
-                        Icon("Image_PageI_Sparkle_1", Place.At(TextAnchor.UpperRight, 76, 76, 0, -6), "sparkles", 76),
-                        Icon("Image_PageI_Sparkle_2", Place.At(TextAnchor.LowerLeft, 60, 60, 4, 20), "glowing-star", 60),
+                        // Mirrored on the right; the inner one kept clear of the middle card as the group pulses.
+                        Icon("Image_PageI_Sparkle_1", Place.At(left ? TextAnchor.UpperRight : TextAnchor.UpperLeft, 76, 76, left ? -24 : 24, -6), "sparkles", 76),
+                        Icon("Image_PageI_Sparkle_2", Place.At(left ? TextAnchor.LowerLeft : TextAnchor.LowerRight, 60, 60, left ? 4 : -4, 20), "glowing-star", 60),
                     },
                 }.With<Animator>(a => a.Controller = GameAnimations.Pulse),
                 Figure("PageI_Tovrik_Character_" + side, Place.At(TextAnchor.UpperCenter, 210, 210, 0, -60)),
