@@ -39,8 +39,6 @@ public static class DesktopProgram
                 Console.Error.WriteLine("Tovrik: --lan: this machine has no local-network address (such as 192.168.x.x or 10.x.x.x) to share the game on.");
                 return 2;
             }
-            string host = lan.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + lan + "]" : lan.ToString();
-            Console.WriteLine($"Tovrik: shared on the local network. Another player joins with: --gateway-site 'http://{host}:{CONFIG.DEFAULT_LOCAL_PORT}/$web/'");
         }
         LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder, lan) : null;
         try

@@ -17,11 +17,20 @@ internal sealed class LocalServer : IAsyncDisposable
     // The site's address, and when it began to serve.
     private readonly TaskCompletionSource<(string Url, TimeSpan At)> m_site = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    // Shared on the network: the line that tells the other player how to join, printed once the server serves.
+    private readonly string? m_strShareLine;
+
     private LocalServer(string dataFolder, System.Net.IPAddress? lanAddress)
     {
+        if (lanAddress is not null)
+        {
+            string strHost = lanAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + lanAddress + "]" : lanAddress.ToString();
+            m_strShareLine = $"Tovrik: shared on the local network. Another player joins with: --gateway-site 'http://{strHost}:{CONFIG.DEFAULT_LOCAL_PORT}/$web/'";
+        }
         m_start = TovrikServer.StartAsync(new TovrikServerOptions
         {
-            Host = lanAddress is null ? "127.0.0.1" : "0.0.0.0",
+            // An IPv6 address to share on needs the IPv6 socket (which takes IPv4 as well).
+            Host = lanAddress is null ? "127.0.0.1" : lanAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "::" : "0.0.0.0",
             Port = lanAddress is null ? 0 : CONFIG.DEFAULT_LOCAL_PORT,
             PublicHost = lanAddress?.ToString(),
             DataFolder = Path.Combine(dataFolder, "server"),
@@ -35,7 +44,9 @@ internal sealed class LocalServer : IAsyncDisposable
         {
             if (t.Exception is { } e)
             {
-                if (!m_site.TrySetException(e.InnerExceptions))
+                if (m_site.TrySetException(e.InnerExceptions))
+                    Console.Error.WriteLine(StartFailure(e.GetBaseException(), lanAddress is not null));
+                else
                     Console.Error.WriteLine("Tovrik: the local server stopped: " + e.GetBaseException().Message);
             }
             else if (t.IsCanceled)
@@ -84,7 +95,22 @@ internal sealed class LocalServer : IAsyncDisposable
     /// </summary>
     public Task<IReadOnlyDictionary<string, string>> GatewaySettings => GatewayOf(m_site.Task);
 
-    private void SiteServes(string strUrl) => m_site.TrySetResult((strUrl, Bench.BootBench.Now));
+    private void SiteServes(string strUrl)
+    {
+        if (m_site.TrySetResult((strUrl, Bench.BootBench.Now)) && m_strShareLine is not null)
+            Console.WriteLine(m_strShareLine);
+    }
+
+    /// <summary>The line on standard error when the server does not start (the loading panel shows the reason too).</summary>
+    internal static string StartFailure(Exception e, bool bLan)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (bLan && inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return $"Tovrik: --lan: port {CONFIG.DEFAULT_LOCAL_PORT} is in use (is a game already shared on this machine?); the game is not shared";
+        }
+        return "Tovrik: the local server did not start: " + e.Message;
+    }
 
     private static async Task<IReadOnlyDictionary<string, string>> GatewayOf(Task<(string Url, TimeSpan At)> site)
     {

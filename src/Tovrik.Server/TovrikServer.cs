@@ -237,7 +237,8 @@ public static class TovrikServer
             int iPort = bound.Port;
             string strHost = options.PublicHost ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : options.Host);
             int iPublicPort = options.PublicPort ?? iPort;
-            string strSiteUrl = options.PublicSiteUrl ?? "http://" + strHost + ":" + iPublicPort + UpdateSite.PREFIX;
+            // The portal's form of host and port puts an IPv6 address in brackets, as a URL needs it.
+            string strSiteUrl = options.PublicSiteUrl ?? "http://" + new Portal(strHost, iPublicPort) + UpdateSite.PREFIX;
             site = new UpdateSite(Path.Combine(strSite, "$web"), strSiteUrl, portals ?? [new Portal(strHost, iPublicPort)], DateTimeOffset.UtcNow);
             // A server on every address is reached from this machine through its loopback.
             string strLocalHost = listen.Equals(IPAddress.Any) ? "127.0.0.1" : listen.Equals(IPAddress.IPv6Any) ? "[::1]" : bound.Host;

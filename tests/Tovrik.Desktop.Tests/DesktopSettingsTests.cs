@@ -189,6 +189,18 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(expected, picked?.ToString());
     }
 
+    // Kestrel wraps the socket's refusal; a shared game names the port, anything else is said as it is.
+    [Theory]
+    [InlineData(true, "Tovrik: --lan: port 48100 is in use (is a game already shared on this machine?); the game is not shared")]
+    [InlineData(false, "Tovrik: the local server did not start: Failed to bind")]
+    public void A_local_server_that_cannot_listen_says_why(bool bLan, string expected)
+    {
+        var inUse = new IOException("Failed to bind", new InvalidOperationException("in use",
+            new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.AddressAlreadyInUse)));
+        Assert.Equal(expected, LocalServer.StartFailure(inUse, bLan));
+        Assert.Equal("Tovrik: the local server did not start: disk full", LocalServer.StartFailure(new IOException("disk full"), bLan));
+    }
+
     [Fact]
     public void The_data_folder_is_made_and_a_file_in_its_place_is_refused()
     {

@@ -48,17 +48,22 @@ public sealed class SiteTests
         Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(since)).StatusCode);
     }
 
-    [Fact]
-    public async Task A_server_on_every_address_is_reached_here_through_loopback_and_names_its_public_host()
+    [Theory]
+    [InlineData("192.168.77.1", "192.168.77.1")]
+    [InlineData("fd00::77", "[fd00::77]")] // a URL takes an IPv6 address in brackets, the portal's host attribute bare
+    public async Task A_server_on_every_address_is_reached_here_through_loopback_and_names_its_public_host(string strPublicHost, string strInUrl)
     {
         string strFolder = Directory.CreateTempSubdirectory("tovrik-server-").FullName;
         Directory.CreateDirectory(Path.Combine(strFolder, "site", "$web", "v10000", "android"));
-        File.WriteAllText(Path.Combine(strFolder, "site", "$web", "v10000", "android", "Gateway.xml"), "<Gateway><Site url=\"{tvk:site}\"/></Gateway>");
-        await using World w = await World.StartAsync(o => { o.Host = "0.0.0.0"; o.PublicHost = "192.168.77.1"; }, strFolder, bOwnFolder: true);
+        File.WriteAllText(Path.Combine(strFolder, "site", "$web", "v10000", "android", "Gateway.xml"),
+            "<Gateway><Site url=\"{tvk:site}\"/><Portal host=\"{tvk:host}\" port=\"{tvk:port}\"/></Gateway>");
+        await using World w = await World.StartAsync(o => { o.Host = "0.0.0.0"; o.PublicHost = strPublicHost; }, strFolder, bOwnFolder: true);
 
         Assert.Equal($"http://127.0.0.1:{w.Host.Port}/$web/", w.Host.LocalSiteUrl);
+        Assert.Equal($"http://{strInUrl}:{w.Host.Port}/$web/", w.Host.SiteUrl);
         using var http = new HttpClient { BaseAddress = new Uri(w.Host.LocalSiteUrl) };
-        Assert.Equal($"<Gateway><Site url=\"http://192.168.77.1:{w.Host.Port}/$web/\"/></Gateway>", await http.GetStringAsync("v10000/android/Gateway.xml"));
+        Assert.Equal($"<Gateway><Site url=\"http://{strInUrl}:{w.Host.Port}/$web/\"/><Portal host=\"{strPublicHost}\" port=\"{w.Host.Port}\"/></Gateway>",
+            await http.GetStringAsync("v10000/android/Gateway.xml"));
     }
 
     [Fact]

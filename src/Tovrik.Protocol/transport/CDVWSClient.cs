@@ -70,7 +70,9 @@ public class CDVWSClient : CYLUnit, IYLMsgHandler
         }
         m_strHost = strHost;
         m_iPort = iPort;
-        m_strUrl = "ws://" + strHost + ":" + iPort.ToString(CultureInfo.InvariantCulture);
+        // An IPv6 address (as a portal list names it, without brackets) takes brackets in a URL.
+        m_strUrl = "ws://" + (strHost.Contains(':', StringComparison.Ordinal) && !strHost.StartsWith('[') ? "[" + strHost + "]" : strHost)
+            + ":" + iPort.ToString(CultureInfo.InvariantCulture);
         m_conns = new CWSConnManager(GetTracer, GetLogFile, cipherType, baConnKey, this, iPort, false);
         m_tokenSrc = new CancellationTokenSource();
         m_cws = cws;

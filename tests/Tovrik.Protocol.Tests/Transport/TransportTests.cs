@@ -270,6 +270,22 @@ public sealed class TransportTests
         Assert.False(probe.Client.isConnected);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "ws://127.0.0.1:{0}")]
+    [InlineData("::1", "ws://[::1]:{0}")]
+    public async Task An_IPv6_host_goes_into_the_url_in_brackets(string strHost, string strUrl)
+    {
+        // A portal list names an IPv6 host bare; the connect is refused (the port is closed), the url stands.
+        WsPeer peer = await WsPeer.StartAsync(Key);
+        int iPort = peer.Port;
+        await peer.DisposeAsync();
+        using var pump = new PumpContext();
+        var probe = new ClientProbe();
+        Assert.Equal(0, probe.Client.Open(strHost, iPort, YLMSG_CT.Blowfish16, YLUTIL.GetKeyFromString(Key)));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, strUrl, iPort), probe.Client.url);
+        probe.WaitFor(pump, () => probe.Log.Has("[CDVWSClient] Connect FAIL"));
+    }
+
     public static TheoryData<string, string> BadPeers => new()
     {
         { "too big", "WSID={0} ERROR Message too big" },
