@@ -81,6 +81,9 @@ public sealed class DesktopSettings
 
     private readonly Dictionary<string, string> _client = new(StringComparer.Ordinal);
 
+    // Where each client setting came from, by the client's name, to name it when the client refuses it.
+    private readonly Dictionary<string, string> _clientSources = new(StringComparer.Ordinal);
+
     /// <summary>The PNG written in <see cref="RunMode.Screenshot"/> mode.</summary>
     public string? ScreenshotFile { get; private set; }
 
@@ -118,8 +121,8 @@ public sealed class DesktopSettings
           --full-screen[=BOOL]     start in full screen (F11 or Alt+Enter toggles it)
           --trace-log[=BOOL]       write the trace log
           --gateway-site URL       gateway site of the update server (https, or http on a
-                                   loopback address); without it the game starts its own
-                                   server on this machine and plays against it
+                                   loopback or local-network address); without it the game
+                                   starts its own server on this machine and plays against it
           --lan[=BOOL]             share the game's own server with the local network, so that
                                    another player joins with the --gateway-site it prints
           --portal-key KEY         portal key of the game server (default: the built-in one)
@@ -138,8 +141,8 @@ public sealed class DesktopSettings
           --autoplay[=N]           the game plays itself (pick a level, answer, go on); with N
                                    it stops after N matches, prints a summary line and exits 0,
                                    and exits 4 naming the screen when one stays for 60 s
-          --autoplay-shots DIR     with --autoplay: write DIR/<screen>.png the first time each
-                                   screen shows (after its animations settle)
+          --autoplay-shots DIR     with --autoplay: write DIR/<screen>-<language>.png the first
+                                   time each screen shows (after its animations settle)
           --help                   print this text
 
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
@@ -202,6 +205,31 @@ public sealed class DesktopSettings
     }
 
     /// <summary>
+    /// Hands the gateway site, the keys and the mask to the client (<c>CONFIG.ApplySettings</c>),
+    /// which checks them once more.
+    /// </summary>
+    /// <exception cref="SettingsException">The client refuses one: named by where it came from, its value (a key) never shown.</exception>
+    public void ApplyToClient()
+    {
+        try
+        {
+            CONFIG.ApplySettings(_client);
+        }
+        catch (ArgumentException e)
+        {
+            // The client names its own setting ("setting checkKeyMask: ..."); the user knows the option, variable or file key they set.
+            string message = e.ParamName is { } param ? e.Message.Replace(" (Parameter '" + param + "')", "", StringComparison.Ordinal) : e.Message;
+            foreach (var (key, source) in _clientSources)
+            {
+                string prefix = "setting " + key + ": ";
+                if (message.StartsWith(prefix, StringComparison.Ordinal))
+                    message = source + ": " + message[prefix.Length..];
+            }
+            throw new SettingsException(message, e);
+        }
+    }
+
+    /// <summary>
     /// Makes the data folder (the given one, or the platform layer's default) if it is not there yet.
     /// </summary>
     /// <returns>The folder's full path.</returns>
@@ -242,7 +270,10 @@ public sealed class DesktopSettings
         foreach (var (option, fileKey, _) in Keys)
         {
             if (Array.IndexOf(ClientKeys, option) >= 0 && values.TryGetValue(option, out var client) && client.Value.Length > 0)
+            {
                 _client[fileKey] = client.Value;
+                _clientSources[fileKey] = client.Source;
+            }
         }
         if (values.TryGetValue("window-size", out v))
             (WindowWidth, WindowHeight) = ParseSize(v.Value, v.Source);

@@ -264,6 +264,20 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Contains($"settings file '{Path.Combine(_folder, DesktopSettings.DefaultFileName)}'", e.Message);
     }
 
+    // The client's own check of the keys and the mask names the option, variable or file key, never the value.
+    [Theory]
+    [InlineData(null, null, "--check-key-mask=300", "--check-key-mask: not a number from 0 to 255")]
+    [InlineData(null, "short", null, "TOVRIK_PORTAL_KEY: a key has 8 to 128 characters")]
+    [InlineData("""{ "localKey": "ключ-ключ-ключ" }""", null, null, ": localKey: a key has printable ASCII characters only")]
+    public void A_key_or_mask_the_client_refuses_is_named_by_its_source(string? file, string? portalKey, string? arg, string expected)
+    {
+        var settings = Load(file, portalKey is null ? null : new() { ["TOVRIK_PORTAL_KEY"] = portalKey }, arg is null ? [] : [arg]);
+        var e = Assert.Throws<SettingsException>(settings.ApplyToClient);
+        Assert.EndsWith(expected, e.Message);
+        Assert.DoesNotContain("short", e.Message);
+        Assert.DoesNotContain("ключ", e.Message);
+    }
+
     [Fact]
     public void Environment_value_that_is_malformed_names_the_variable()
     {
