@@ -12,8 +12,19 @@ public static class Program
         ["host", "port", "site", "data", "db", "public-host", "public-port", "public-site", "connect-key", "check-key-mask", "seed", "quiet",
             "storage", "postgres", "cluster", "cluster-id", "silo-host", "silo-port", "portals", "probe-timeout", "login-timeout"];
 
+    private const string USAGE = "usage: Tovrik.Server [--host 127.0.0.1] [--port 5080] [--site FOLDER] [--data FOLDER] [--db FILE]"
+        + " [--public-host NAME] [--public-port N] [--public-site URL] [--connect-key KEY] [--check-key-mask N] [--seed N] [--quiet]"
+        + " [--storage sqlite|postgres] [--cluster localhost|postgres] [--postgres CONNECTION] [--cluster-id NAME]"
+        + " [--silo-host IP] [--silo-port N] [--portals HOST:PORT,...] [--probe-timeout MS] [--login-timeout MS]"
+        + "\neach option also reads from a variable TOVRIK_NAME (TOVRIK_PUBLIC_HOST for --public-host); give the connection string as TOVRIK_POSTGRES";
+
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(USAGE);
+            return 0;
+        }
         TovrikServerOptions options;
         try
         {
@@ -22,12 +33,13 @@ public static class Program
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("usage: Tovrik.Server [--host 127.0.0.1] [--port " + DEFAULT_PORT + "] [--site FOLDER] [--data FOLDER] [--db FILE]"
-                + " [--public-host NAME] [--public-port N] [--public-site URL] [--connect-key KEY] [--check-key-mask N] [--seed N] [--quiet]"
-                + " [--storage sqlite|postgres] [--cluster localhost|postgres] [--postgres CONNECTION] [--cluster-id NAME]"
-                + " [--silo-host IP] [--silo-port N] [--portals HOST:PORT,...] [--probe-timeout MS] [--login-timeout MS]");
+            await Console.Error.WriteLineAsync(USAGE);
             return 2;
         }
+
+        // A node without a site still plays (bots, a node behind another's site), so this only warns.
+        if (SiteWarning(options.SiteFolder) is { } strWarning)
+            await Console.Error.WriteLineAsync(strWarning);
 
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -41,7 +53,22 @@ public static class Program
             ctx.Cancel = true;
             stop.Cancel();
         });
-        await using TovrikServerHost host = await TovrikServer.StartAsync(options, stop.Token);
+        TovrikServerHost started;
+        try
+        {
+            started = await TovrikServer.StartAsync(options, stop.Token);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // A port in use, a database that cannot be reached or refuses the login: one line, not a stack.
+            await Console.Error.WriteLineAsync("Tovrik server: cannot start: " + Describe(e));
+            return 1;
+        }
+        await using TovrikServerHost host = started;
         // Whatever else stops the host ends the program too.
         using CancellationTokenRegistration onStopping = host.Stopping.Register(stop.Cancel);
         Console.WriteLine("Tovrik server: update site " + host.SiteUrl + "  game " + host.GameUrl + "  storage " + host.Storage + "  node " + host.Node);
@@ -73,6 +100,8 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--data-folder")
+                throw new ArgumentException("unknown argument: --data-folder (the server's database folder is --data)");
             if (!a.StartsWith("--", StringComparison.Ordinal) || !s_names.Contains(a[2..]))
                 throw new ArgumentException("unknown argument: " + a);
             string strName = a[2..];
@@ -104,7 +133,7 @@ public static class Program
         if (values.TryGetValue("public-site", out s))
             o.PublicSiteUrl = s;
         if (values.TryGetValue("connect-key", out s))
-            o.ConnectKey = s;
+            o.ConnectKey = NUV_GamePK.PKDEF.IsValidKey(s) ? s : throw new ArgumentException("connect-key: not 8..128 printable ASCII characters");
         if (values.TryGetValue("check-key-mask", out s))
             o.CheckKeyMask = CYLConnectChallenge.TryParseMask(s, out byte b) ? b : throw new ArgumentException("check-key-mask: not a number 0..255: " + s);
         if (values.TryGetValue("seed", out s))
@@ -130,11 +159,40 @@ public static class Program
             o.ProbeTimeout = TimeSpan.FromMilliseconds(Int(s, "probe-timeout", 100, 600000));
         if (values.TryGetValue("login-timeout", out s))
             o.LoginTimeout = TimeSpan.FromMilliseconds(Int(s, "login-timeout", 1000, 3600000));
+        if (o.Cluster == TovrikServerOptions.POSTGRES && o.Storage != TovrikServerOptions.POSTGRES)
+            throw new ArgumentException("cluster postgres needs --storage postgres (the nodes share one database)");
+        if ((o.Storage == TovrikServerOptions.POSTGRES || o.Cluster == TovrikServerOptions.POSTGRES) && string.IsNullOrWhiteSpace(o.Postgres))
+            throw new ArgumentException("storage postgres needs the connection string in TOVRIK_POSTGRES");
         if (!System.Net.IPAddress.TryParse(o.Host, out _))
             throw new ArgumentException("host: not an IP address: " + o.Host);
         if (!System.Net.IPAddress.TryParse(o.SiloHost, out _))
             throw new ArgumentException("silo-host: not an IP address: " + o.SiloHost);
         return o;
+    }
+
+    /// <summary>
+    /// The warning for a site folder (by default <c>site</c> beside the program) without an update
+    /// site: a game client cannot start from it. Null when it has one.
+    /// </summary>
+    public static string? SiteWarning(string? strSite)
+    {
+        string strFolder = Path.GetFullPath(strSite ?? Path.Combine(AppContext.BaseDirectory, "site"));
+        return Directory.Exists(Path.Combine(strFolder, "$web"))
+            ? null
+            : "Tovrik server: warning: no update site in " + strFolder + " (no $web folder; the content builder, src/Tovrik.Content, makes one):"
+                + " a game cannot start from this node's site" + (Directory.Exists(Path.Combine(strFolder, "tables")) ? "" : ", and its levels are the built-in ones");
+    }
+
+    /// <summary>The exception's message and the cause beneath it, for one line.</summary>
+    private static string Describe(Exception e)
+    {
+        string strLine = e.Message;
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!strLine.Contains(inner.Message.TrimEnd('.'), StringComparison.OrdinalIgnoreCase))
+                strLine += " (" + inner.Message + ")";
+        }
+        return strLine;
     }
 
     private static int Int(string s, string strName, int iMin, int iMax) =>
