@@ -26,6 +26,11 @@ public static class Program
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || outDir is not null)
                     {
+                        Console.Error.WriteLine(args[i] is "--assets" or "--versions"
+                            ? "Tovrik.Content: " + args[i] + " needs a value"
+                            : args[i].StartsWith("--", StringComparison.Ordinal)
+                                ? "Tovrik.Content: unknown option " + args[i]
+                                : "Tovrik.Content: one output folder only ('" + outDir + "', then '" + args[i] + "')");
                         Usage(Console.Error);
                         return 2;
                     }
@@ -38,8 +43,13 @@ public static class Program
             Usage(Console.Error);
             return 2;
         }
+        if (assets is not null && !Directory.Exists(assets))
+        {
+            Console.Error.WriteLine("Tovrik.Content: --assets: the folder '" + Path.GetFullPath(assets) + "' does not exist");
+            return 2;
+        }
         assets ??= FindAssets(Environment.CurrentDirectory) ?? FindAssets(AppContext.BaseDirectory);
-        if (assets is null || !Directory.Exists(assets))
+        if (assets is null)
         {
             Console.Error.WriteLine("Tovrik.Content: no assets folder found; pass --assets DIR");
             return 2;
@@ -53,6 +63,12 @@ public static class Program
         catch (ContentSourceException e)
         {
             Console.Error.WriteLine("error: " + Path.Combine(assets, e.Message));
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An output folder that is a file or cannot be written, a version record that cannot be read.
+            Console.Error.WriteLine("Tovrik.Content: cannot build the site into '" + Path.GetFullPath(outDir) + "': " + e.Message);
             return 1;
         }
     }
