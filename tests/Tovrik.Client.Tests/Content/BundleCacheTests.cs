@@ -160,6 +160,12 @@ public sealed class BundleCacheTests : IAsyncLifetime
         File.WriteAllBytes(Data("p.bundle"), ContentBundle(("w", "x")));
         var op = m_assets.LoadBundle("p.bundle", 3, EDVBundleType.Normal, null, null);
         var seen = new List<(CDVLoadBundleOperation.EOpState, int)> { (op.state, op.progressDetail) };
+        // The first step starts the read, then the read runs to its end: on a routine a read that is
+        // done by its first look goes on within the same frame, so the read state would show or not.
+        Assert.True(op.Step());
+        seen.Add((op.state, op.progressDetail));
+        m_loop.Run((System.Collections.IEnumerator)op.Current!);
+        seen.Add((op.state, op.progressDetail));
         var routine = m_loop.Loop.StartRoutine(op);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!routine.IsDone && DateTime.UtcNow < deadline)
