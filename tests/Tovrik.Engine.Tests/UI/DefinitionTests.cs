@@ -181,5 +181,22 @@ public class DefinitionTests
         Assert.Equal(new Vector4(8, 8, 8, 8), Round.Border);
         Assert.Equal(Color.White, Round.Texture.GetPixel(9, 9));
         Assert.Equal(0f, Round.Texture.GetPixel(0, 0).A);
+
+        // A raised face: drawn twice as fine, the face on top, its lip showing below it, the lip inside the bottom slice.
+        var face = Color.FromHex("#3CCB5A");
+        var lip = Color.FromHex("#23963D");
+        var raised = UiShapes.LippedRect("raised", 10, 4, face, lip);
+        Assert.Equal((42, 50, 200f), (raised.Texture.Width, raised.Texture.Height, raised.PixelsPerUnit));
+        Assert.Equal(new Vector4(21, 29, 21, 21), raised.Border);
+        Assert.Equal(face, raised.Texture.GetPixel(21, 20));
+        Assert.Equal(lip, raised.Texture.GetPixel(21, 47));
+        Assert.Equal(0f, raised.Texture.GetPixel(0, 49).A);
+        // Its anti-aliased rim keeps the face's colour, so it does not darken at the edge.
+        var rim = raised.Texture.GetPixel(6, 5);
+        Assert.Equal((face.R, face.G, face.B), (rim.R, rim.G, rim.B));
+        Assert.InRange(rim.A, 0.1f, 0.9f);
+
+        var sky = UiShapes.Gradient("sky", 16, Color.White, Color.Black);
+        Assert.Equal((Color.White, Color.Black), (sky.Texture.GetPixel(1, 0), sky.Texture.GetPixel(1, 15)));
     }
 }

@@ -15,6 +15,9 @@ public sealed class UiButton(string name, Place place, UiStyle style, string? ca
 
     public UiStyle? CaptionStyle { get; init; }
 
+    /// <summary>Where the caption sits on the face: all of it by default; a face with a lip below wants it raised.</summary>
+    public Place CaptionPlace { get; init; } = Place.Fill;
+
     /// <summary>The caption object's name (texts that follow the language are found by it).</summary>
     public string LabelName { get; init; } = DefaultLabelName;
 
@@ -38,7 +41,7 @@ public sealed class UiButton(string name, Place place, UiStyle style, string? ca
         if (Caption is not null)
         {
             var label = SceneObject.CreateDetached(LabelName);
-            Place.Fill.ApplyTo(label.Transform);
+            CaptionPlace.ApplyTo(label.Transform);
             UiLabel.AddText(label, Caption, CaptionStyle ?? Style, raycast: false);
             label.SetParent(obj, keepWorldPlacement: false);
         }

@@ -23,6 +23,49 @@ public static class UiShapes
         return new Sprite(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius)) { Name = name };
     }
 
+    /// <summary>
+    /// A card or button face in its own colours: a rounded <paramref name="face"/> standing
+    /// <paramref name="lip"/> units up on a rounded <paramref name="lipColour"/> of the same shape, the
+    /// look of a raised piece. Drawn twice as fine as it is shown, so its corners stay smooth on large
+    /// windows; nine-sliced so the corners and the lip keep their size. Tint it white.
+    /// </summary>
+    public static Sprite LippedRect(string name, int radius, int lip, Color face, Color lipColour)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(radius, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(lip);
+        int r = radius * Fine, l = lip * Fine, w = r * 2 + 2, h = r * 2 + 2 + l;
+        var texture = new Texture2D(w, h) { Name = name };
+        for (int py = 0; py < h; py++)
+        {
+            for (int px = 0; px < w; px++)
+            {
+                float x = px + 0.5f, y = h - (py + 0.5f);
+                float top = Coverage(RoundedInside(x, y, 0, l, w, h, r));
+                float below = Coverage(RoundedInside(x, y, 0, 0, w, h - l, r)) * (1f - top);
+                float a = top + below;
+                texture.SetPixel(px, py, a <= 0f ? (l > 0 ? lipColour : face).WithAlpha(0f) : new Color(
+                    (face.R * top + lipColour.R * below) / a, (face.G * top + lipColour.G * below) / a, (face.B * top + lipColour.B * below) / a, a));
+            }
+        }
+        texture.Apply();
+        return new Sprite(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f * Fine, new Vector4(r + 1, r + 1 + l, r + 1, r + 1)) { Name = name };
+    }
+
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, stretched to whatever it covers.</summary>
+    public static Sprite Gradient(string name, int height, Color top, Color bottom)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 2);
+        var texture = new Texture2D(4, height) { Name = name };
+        for (int py = 0; py < height; py++)
+        {
+            var c = Color.Lerp(top, bottom, py / (height - 1f));
+            for (int px = 0; px < 4; px++)
+                texture.SetPixel(px, py, c);
+        }
+        texture.Apply();
+        return Sprite.Create(texture, name);
+    }
+
     /// <summary>A filled circle.</summary>
     public static Sprite Circle(string name, int diameter)
     {
@@ -91,6 +134,17 @@ public static class UiShapes
         }
         texture.Apply();
         return Sprite.Create(texture, name);
+    }
+
+    private const int Fine = 2;
+
+    private static float Coverage(float inside) => Math.Clamp(inside + 0.5f, 0f, 1f);
+
+    // Pixels inside the edge of the rectangle (x0, y0)-(x1, y1) with corners of radius r.
+    private static float RoundedInside(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        float cx = Math.Clamp(x, x0 + r, x1 - r), cy = Math.Clamp(y, y0 + r, y1 - r);
+        return r - Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy));
     }
 
     // Coverage from a signed distance (pixels inside the edge), sampled at pixel centres in a y-up frame.
