@@ -27,9 +27,10 @@ public sealed class ClientBootTests : IDisposable
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{await stderr}");
         var shot = Texture2D.FromPng(File.ReadAllBytes(png));
-        Assert.True(Near(shot.GetPixel(40, 40), ModuleStyle.Backdrop), "the loading panel's backdrop");
+        // The sky, a little below its top colour 40 pixels down.
+        Assert.True(Near(shot.GetPixel(40, 40), Color.Lerp(ModuleStyle.SkyTop, ModuleStyle.SkyBottom, 40f / 720f)), "the loading panel's sky");
         // The bar: its track, or its fill once the boot has moved on.
-        Color bar = shot.GetPixel(330, 450);
+        Color bar = shot.GetPixel(400, 410);
         Assert.True(Near(bar, ModuleStyle.Track) || Near(bar, ModuleStyle.Accent), "the loading bar");
     }
 

@@ -100,8 +100,8 @@ public static class FirstScene
                         Style = CardFace,
                         Children =
                         {
-                            new UiLabel("Text_Confirm", Place.Inset(36, 96, 36, 32), "", Body),
-                            new UiButton("Button_Confirm", Place.At(TextAnchor.LowerCenter, 200, 52, 0, 28), ConfirmFace, "OK") { CaptionStyle = Caption },
+                            new UiLabel("Text_Confirm", Place.Inset(36, 104, 36, 32), "", Body),
+                            new UiButton("Button_Confirm", Place.At(TextAnchor.LowerCenter, 210, 60, 0, 32), ConfirmFace, "OK") { CaptionStyle = Caption, CaptionPlace = OnButton },
                         },
                     }.With<CanvasGroup>(),
                 },
@@ -109,7 +109,7 @@ public static class FirstScene
             // In the top row beside the announcement band, above every screen's cards.
             new UiGroup("Panel_Language", Place.At(TextAnchor.UpperRight, HVX.Module.ModuleMarqueeCtrl.LanguageButtonWidth, 36, -8, -4))
             {
-                Children = { new UiButton("Button_Language", Place.Fill, QuietFace, "中文") { CaptionStyle = Caption with { FontSize = 22 } } },
+                Children = { new UiButton("Button_Language", Place.Fill, ChipFace, "中文") { CaptionStyle = Caption with { FontSize = 22, TextColor = Ink }, CaptionPlace = OnChip } },
             }.With<LanguageSwitch>(),
         },
     }.With<GlobalCanvas>();

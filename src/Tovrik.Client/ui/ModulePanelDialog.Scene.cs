@@ -23,21 +23,21 @@ public partial class ModulePanelDialog
                 Style = CardFace,
                 Children =
                 {
-                    new UiLabel("Text_Dialog_Title", Place.Band(TextAnchor.UpperCenter, 64, -8, 64, 64), "Notice", Title),
-                    new UiImage("Image_Divider", Place.Band(TextAnchor.UpperCenter, 2, -72, 28, 28), new UiStyle { Color = CardEdge }),
-                    new UiLabel("Text_Content", Place.Inset(40, 100, 40, 88), "", Body),
-                    new UiRow("Panel_Button", Place.Band(TextAnchor.LowerCenter, 56, 28))
+                    new UiLabel("Text_Dialog_Title", Place.Band(TextAnchor.UpperCenter, 64, -10, 64, 64), "Notice", Title),
+                    new UiImage("Image_Divider", Place.Band(TextAnchor.UpperCenter, 2, -76, 28, 28), new UiStyle { Color = CardEdge }),
+                    new UiLabel("Text_Content", Place.Inset(40, 104, 40, 90), "", Body),
+                    new UiRow("Panel_Button", Place.Band(TextAnchor.LowerCenter, 60, 32))
                     {
                         Spacing = 28,
                         Children =
                         {
-                            new UiButton("Button_OK", Place.Center(200, 52), ConfirmFace, "OK") { CaptionStyle = Caption, LabelName = "Text_OK" },
-                            new UiButton("Button_Cancel", Place.Center(200, 52), QuietFace, "Cancel") { CaptionStyle = Caption, LabelName = "Text_Cancel" },
+                            new UiButton("Button_OK", Place.Center(210, 60), ConfirmFace, "OK") { CaptionStyle = Caption, CaptionPlace = OnButton, LabelName = "Text_OK" },
+                            new UiButton("Button_Cancel", Place.Center(210, 60), QuietFace, "Cancel") { CaptionStyle = Caption, CaptionPlace = OnButton, LabelName = "Text_Cancel" },
                         },
                     },
-                    new UiButton("Button_Close", Place.At(TextAnchor.UpperRight, 40, 40, -14, -14), CloseFace, "×")
+                    new UiButton("Button_Close", Place.At(TextAnchor.UpperRight, 40, 40, -16, -16), CloseFace, "×")
                     {
-                        CaptionStyle = Caption with { FontSize = 28 },
+                        CaptionStyle = Caption with { FontSize = 28, TextColor = Ink },
                     },
                 },
             }.With<CanvasGroup>(),

@@ -21,7 +21,7 @@ public partial class ModulePanelFloatWindow
             new UiRow(RewardName, Place.At(TextAnchor.MiddleRight, 180, 44, -70))
             {
                 ChildAlignment = TextAnchor.MiddleRight,
-                Children = { UiNode.Repeat(7, i => new UiImage("Num" + i, Place.Center(20, 44), new UiStyle { Color = Color.FromHex("#FFD54F") }) { PreserveAspect = true, Active = false }) },
+                Children = { UiNode.Repeat(7, i => new UiImage("Num" + i, Place.Center(20, 44), new UiStyle { Color = Color.FromHex("#D99A00") }) { PreserveAspect = true, Active = false }) },
             },
             new UiImage("Image_Coin", Place.At(TextAnchor.MiddleRight, 36, 36, -24), new UiStyle { Sprite = Dot, Color = Color.FromHex("#FFC107") }),
         },

@@ -23,9 +23,10 @@ public partial class ModulePanelShowLoading
                 {
                     new UiImage("Image_Spinner", Place.At(TextAnchor.UpperCenter, 64, 64, 0, -26).CentredPivot(), new UiStyle { Sprite = Spinner, Color = Accent })
                         .With<Animator>(a => a.Controller = ModuleAnimations.Spin),
-                    new UiLabel("Text_Content", Place.Inset(32, 56, 32, 100), "", Body),
-                    new UiImage("Image_Loading_Track", Place.Band(TextAnchor.LowerCenter, 10, 30, 48, 48), BarTrack),
-                    new UiImage("Image_Loading01", Place.Band(TextAnchor.LowerCenter, 10, 30, 48, 48), BarFill) { Fill = 0f },
+                    new UiLabel("Text_Content", Place.Inset(32, 64, 32, 100), "", Body),
+                    // Above the card's lip.
+                    new UiImage("Image_Loading_Track", Place.Band(TextAnchor.LowerCenter, 18, 36, 48, 48), BarTrack),
+                    new UiImage("Image_Loading01", Place.Band(TextAnchor.LowerCenter, 10, 40, 52, 52), BarFill) { Fill = 0f },
                 },
             },
         },
