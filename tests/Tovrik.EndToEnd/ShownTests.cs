@@ -111,12 +111,12 @@ public sealed class ShownTests : IAsyncLifetime
         Assert.Equal(2, levels.m_iPage);
     }
 
-    /// <summary>The top of every screen: its title card, or the dialog card that comes up over it.</summary>
+    /// <summary>The top of every screen: its title card, or the dialog card that comes up over it; and the sun in the sky behind them.</summary>
     private static readonly string[] s_ary_strTopCards =
     [
         "Text_BigLevel_Title_Pill", "Text_PageB_Title_Pill", "Button_PageB_Back", "Panel_Countdown", "Panel_DialogGameStart_Card",
         "Panel_Win_Card", "Panel_Flat_Card", "Panel_Lose_Card", "Panel_DialogGameRecord_Card", "Panel_Review_Card", "Panel_PageI_Card",
-        "Panel_Main_Player_R",
+        "Panel_Main_Player_R", "Sun",
     ];
 
     /// <summary>Window shapes a player may have: 16:9 at two sizes, 4:3, portrait and very wide.</summary>

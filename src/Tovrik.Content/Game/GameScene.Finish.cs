@@ -28,7 +28,8 @@ public sealed partial class GameScene
         }
         content.Add(IconButton(name + "_Next", Place.At(TextAnchor.LowerCenter, 280, 84, 0, 36), st.GoFace, "next-track-button",
             "Text_" + name + "_NextLabel", "Next", "继续", tag: null, fontSize: 32));
-        return Dialog(name, 620, stars ? 460 : 380, -20, [.. content]);
+        // Without the stars the card is shorter by their row, so no empty band is left above the button.
+        return Dialog(name, 620, stars ? 460 : 336, -20, [.. content]);
     }
 
     private UiNode StarRain() => new UiPanel("StarRain", Place.Fill)

@@ -60,7 +60,8 @@ public sealed partial class GameScene
         {
             new UiImage("Sky", Place.Fill, Fill(White, st.Art.Gradient("sky", 256, Color.FromHex("#58BDF6"), Color.FromHex("#CDEFFF")))),
             new UiImage("Hills", Place.Band(TextAnchor.LowerCenter, 190), Fill(White, GameArtPieces.Hills(st.Art))),
-            Icon("Sun", Place.At(TextAnchor.UpperRight, 120, 120, -30, -20), "sun", 120).With<Animator>(a => a.Controller = GameAnimations.Pulse),
+            // Below the row of the announcement band and the language button, so both lie on clear sky.
+            Icon("Sun", Place.At(TextAnchor.UpperRight, 120, 120, -36, -50), "sun", 120).With<Animator>(a => a.Controller = GameAnimations.Pulse),
             Icon("Cloud_1", Place.At(TextAnchor.UpperLeft, 140, 140, 150, -2), "cloud", 140),
             Icon("Cloud_2", Place.At(TextAnchor.UpperRight, 110, 110, -190, -96), "cloud", 110),
         },
