@@ -117,7 +117,9 @@ public sealed class PairingTests
     [Fact]
     public async Task A_player_whose_partner_drops_at_the_pairing_starts_without_the_loading_time()
     {
-        await using World w = await World.StartAsync();
+        // A loading time far beyond anything a busy machine makes of the steps below in game time.
+        const int LOADING = 600000;
+        await using World w = await World.StartAsync(o => o.Timings.Loading = LOADING);
         TestPlayer a = w.NewGuestInLobby();
         TestPlayer b = w.NewGuestInLobby();
         w.Join(a, Level1);
@@ -129,7 +131,7 @@ public sealed class PairingTests
         b.ExpectAfterTime(PKACT.SVCL_EnterGame, -1, 500);
         b.Send(PKACT.CLSV_GameReady);
         b.ExpectAfterTime(PKACT.SVCL_GameStart, -1, 500);
-        Assert.True(w.Clock.GetElapsedTime(lStart) < TimeSpan.FromMilliseconds(new GameTimings().Loading / 2),
+        Assert.True(w.Clock.GetElapsedTime(lStart) < TimeSpan.FromMilliseconds(LOADING / 2),
             "b waited " + w.Clock.GetElapsedTime(lStart) + " of game time");
     }
 
@@ -157,6 +159,9 @@ public sealed class PairingTests
             Task<WebSocketReceiveResult> closing = ReceiveUntilClosed(raw);
             isClosed = () => closing.IsCompleted;
         }
+        // The login time counts from the server's own connect notice, which can come after the
+        // client's connect returns: game time moves only once the server holds both connections.
+        w.WaitFor(() => w.Host.Connections == 2, "the server to hold both connections");
 
         w.Clock.Advance(TimeSpan.FromSeconds(29));
         w.Settle(300);

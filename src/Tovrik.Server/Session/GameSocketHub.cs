@@ -43,9 +43,10 @@ internal sealed class GameSocketHub : IYLMsgHandler
         {
             case CWSConnManager.YLMQ_CONNECT:
             {
+                // Counted once started (its login time running); the socket's next message comes after this returns.
                 GameSession session = m_fnNewSession((int)mqMsg.uiID);
-                m_dic_Sessions[mqMsg.uiID] = session;
                 session.Start();
+                m_dic_Sessions[mqMsg.uiID] = session;
                 return 0;
             }
             case CWSConnManager.YLMQ_DISCONNECT:
