@@ -42,10 +42,10 @@ public static class Report
             double level = loop ? f.Integrated : f.MomentaryMax;
             double played = level + Loudness.Db(playedAt);
 
-            var frames = Spectrum.HighShares(channels, clip.Frequency, HighSplitHz);
+            var frames = BandShares.HighShares(channels, clip.Frequency, HighSplitHz);
             var audible = frames.Where(x => x.LevelDb > -50).ToList();
             double share = audible.Count == 0 ? 0 : audible.Average(x => x.HighShare);
-            double heavy = audible.Count(x => x.HighShare > 0.2) * (Spectrum.FrameSize / 2.0) / clip.Frequency;
+            double heavy = audible.Count(x => x.HighShare > 0.2) * (BandShares.FrameSize / 2.0) / clip.Frequency;
 
             double seam = loop ? SeamJump(channels, bars) : EdgeLevel(channels, clip.Frequency);
             var problems = new List<string>();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tovrik.SoundForge.Dsp;
 
 /// <summary>Short-time spectra, enough to tell how much of a sound lies above a frequency.</summary>
-public static class Spectrum
+public static class BandShares
 {
     public const int FrameSize = 2048;
 
