@@ -160,19 +160,12 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<StoredUser?> GetUserAsync(string strUserId)
     {
-        await using NpgsqlCommand cmd = m_source.CreateCommand("SELECT guest_key, avatar, nickname, char_level FROM users WHERE user_id = $1");
+        await using NpgsqlCommand cmd = m_source.CreateCommand($"SELECT {UserColumns.Select} FROM users WHERE user_id = $1");
         Add(cmd, strUserId);
         await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync())
             return null;
-        return new StoredUser
-        {
-            UserId = strUserId,
-            GuestKey = r.GetString(0),
-            Avatar = r.GetInt32(1),
-            Nickname = r.GetString(2),
-            CharLevel = r.GetInt32(3),
-        };
+        return UserColumns.Read(r, strUserId);
     }
 
     public async Task<bool> CreateUserAsync(StoredUser user)

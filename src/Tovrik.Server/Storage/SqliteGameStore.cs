@@ -180,19 +180,12 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection conn = await OpenAsync();
         using SqliteCommand cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT guest_key, avatar, nickname, char_level FROM users WHERE user_id = $id";
+        cmd.CommandText = $"SELECT {UserColumns.Select} FROM users WHERE user_id = $id";
         cmd.Parameters.AddWithValue("$id", strUserId);
         await using SqliteDataReader r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync())
             return null;
-        return new StoredUser
-        {
-            UserId = strUserId,
-            GuestKey = r.GetString(0),
-            Avatar = r.GetInt32(1),
-            Nickname = r.GetString(2),
-            CharLevel = r.GetInt32(3),
-        };
+        return UserColumns.Read(r, strUserId);
     }
 
     public Task<bool> CreateUserAsync(StoredUser user)
