@@ -9,6 +9,10 @@ namespace HVX.Module;
 /// named, so that a scene file written from the panel definitions finds them once
 /// <see cref="RegisterArt"/> has put them among the built-in assets.
 /// </summary>
+/// <remarks>
+/// The colours are the game scene's (the content builder's <c>GameStyle</c>), repeated here because
+/// the built-in panels are made before any bundle: a change of the game's palette changes both.
+/// </remarks>
 public static class ModuleStyle
 {
     public static readonly Color Ink = Color.FromHex("#243B6B");
