@@ -55,6 +55,7 @@ public partial class HVXMain
                 SetMultilingualToScene(stage);
         }
         SetMultilingualToPrefab(m_globalCanvas?.moduleDialog);
+        m_globalCanvas?.moduleDialog?.RelabelChoice();
         RenewStatusText(relabelled);
         LanguageChanged?.Invoke();
         return true;

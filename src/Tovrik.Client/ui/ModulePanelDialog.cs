@@ -46,6 +46,10 @@ public partial class ModulePanelDialog : ModuleForLanguage
     public Button? m_goBtnCancel_General;
     public bool m_bShowing;
     public string m_strCacheMessage;
+    private Text? m_txtOK;
+    private Text? m_txtCancel;
+    // The question shown by ShowChoice, kept so that a change of language says it again.
+    private (Func<string> Message, ClientText Confirm, ClientText? Cancel)? m_choice;
 
     public ModulePanelDialog()
     {
@@ -76,9 +80,11 @@ public partial class ModulePanelDialog : ModuleForLanguage
 
         if (ModuleCanvas.Component<Text>(goPanel, CardName + "/Text_Dialog_Title", nameof(ModulePanelDialog)) is { } title)
             TextForLanguageList.Add(title);
-        foreach (var button in (Button?[])[m_goBtnOK_General, m_goBtnCancel_General])
+        m_txtOK = m_goBtnOK_General?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        m_txtCancel = m_goBtnCancel_General?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        foreach (Text? label in (Text?[])[m_txtOK, m_txtCancel])
         {
-            if (button?.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            if (label is not null)
                 TextForLanguageList.Add(label);
         }
         goPanel.SetActive(false);
@@ -95,6 +101,7 @@ public partial class ModulePanelDialog : ModuleForLanguage
         bool bShowRecharge = false, bool bShowGiveUp = false)
     {
         Hide();
+        m_choice = null;
         Panel?.SetActive(false);
         SetMessageAlign(TextAnchor.MiddleCenter);
         m_strCacheMessage = strMessage;
@@ -111,6 +118,39 @@ public partial class ModulePanelDialog : ModuleForLanguage
         m_goBtnCancel_General?.SceneObject.SetActive(bShowCancel);
         m_goBtnClose_General?.SceneObject.SetActive(bShowClose);
         m_goBtnOK_General?.SceneObject.SetActive(bShowConfirm);
+    }
+
+    /// <summary>
+    /// A question with the client's own answers (Retry and Quit, say), whose texts do not depend on
+    /// the language file: it may be what failed to arrive. The message is asked for again when the
+    /// language changes. Without <paramref name="eCancel"/> only the confirm button shows.
+    /// </summary>
+    public void ShowChoice(Func<string> fnMessage, ClientText eConfirm, CallbackFunction onConfirm, ClientText? eCancel = null,
+        CallbackFunction? onCancel = null)
+    {
+        ShowMessage(DialogType.GENERAL, fnMessage(), false, true, eCancel is not null);
+        PointerConfirmEvent = onConfirm;
+        PointerCancelEvent = onCancel;
+        m_choice = (fnMessage, eConfirm, eCancel);
+        RelabelChoice();
+    }
+
+    /// <summary>True while a <see cref="ShowChoice"/> question is shown.</summary>
+    public bool ShowingChoice => m_bShowing && m_choice is not null;
+
+    /// <summary>Says a shown <see cref="ShowChoice"/> question again in the current language.</summary>
+    public void RelabelChoice()
+    {
+        if (!m_bShowing || m_choice is not { } choice)
+            return;
+        var (fnMessage, eConfirm, eCancel) = choice;
+        m_strCacheMessage = fnMessage();
+        if (m_TxtMessage_General is not null)
+            m_TxtMessage_General.Content = m_strCacheMessage;
+        if (m_txtOK is not null)
+            m_txtOK.Content = ClientTexts.Get(eConfirm);
+        if (m_txtCancel is not null && eCancel is { } cancel)
+            m_txtCancel.Content = ClientTexts.Get(cancel);
     }
 
     public void ShowMessage(PanelDialogType PanelType, string strMessage, bool bShowClose = false, bool bShowConfirm = true, bool bShowCancel = false,

@@ -1,0 +1,21 @@
+namespace HVX;
+
+/// <summary>
+/// Texts the client must be able to say without the language file: the file itself may be what
+/// failed to arrive. English and simplified Chinese, the two languages the game ships.
+/// </summary>
+public enum ClientText
+{
+    Retry,
+    Quit,
+    NewGuest,
+    SiteUnreachable,
+    SiteError,
+    DownloadStalled,
+    DownloadTooLarge,
+    FileDamaged,
+    DiskError,
+    ConfigUnreadable,
+    GuestUnknown,
+    ServerMessageBad,
+}
