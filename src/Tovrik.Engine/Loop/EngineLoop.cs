@@ -43,6 +43,7 @@ public sealed partial class EngineLoop : IDisposable
 
         m_threadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new SystemClock();
+        WallClock = options.WallClock ?? TimeProvider.System;
         Time = new EngineTime(Clock) { FixedDeltaTime = options.FixedDeltaTime };
         MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame;
         TargetFrameRate = options.TargetFrameRate;
@@ -60,6 +61,9 @@ public sealed partial class EngineLoop : IDisposable
     public static EngineLoop? Current => s_current;
 
     public IClock Clock { get; }
+
+    /// <summary>Real time for the time-outs of outside work (<see cref="EngineLoopOptions.WallClock"/>).</summary>
+    public TimeProvider WallClock { get; }
 
     public EngineTime Time { get; }
 

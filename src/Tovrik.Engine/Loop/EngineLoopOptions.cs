@@ -6,6 +6,13 @@ public sealed class EngineLoopOptions
     /// <summary>Time source; default a <see cref="SystemClock"/>.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>
+    /// Real time, for the time-outs of work outside the game that runs in real time whatever the
+    /// frame clock does (a download that stalls, a server that does not answer); default the
+    /// system's. Tests that run the frames on a <see cref="ManualClock"/> put a fake one here.
+    /// </summary>
+    public TimeProvider? WallClock { get; init; }
+
     /// <summary>Per-user data folder; default the OS convention (see <see cref="PlatformServices.DefaultDataPath"/>).</summary>
     public string? DataPath { get; init; }
 
