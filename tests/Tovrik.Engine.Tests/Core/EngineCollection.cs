@@ -11,13 +11,14 @@ internal sealed class TestEngine : IDisposable
 {
     private readonly string m_dataPath;
 
-    public TestEngine(float fixedDeltaTime = 0.02f, int maxFixedSteps = 8)
+    public TestEngine(float fixedDeltaTime = 0.02f, int maxFixedSteps = 8, TimeProvider? wallClock = null)
     {
         m_dataPath = Path.Combine(Path.GetTempPath(), "tovrik-engine-tests", Guid.NewGuid().ToString("N"));
         Clock = new ManualClock();
         Loop = new EngineLoop(new EngineLoopOptions
         {
             Clock = Clock,
+            WallClock = wallClock,
             DataPath = m_dataPath,
             FixedDeltaTime = fixedDeltaTime,
             MaxFixedStepsPerFrame = maxFixedSteps,
