@@ -53,6 +53,14 @@ public static class CONFIG
     public const string SETTING_LOCAL_KEY = "localKey";
     public const string SETTING_GATEWAY_SITE = "gatewaySite";
     public const string SETTING_CHECKKEY_MASK = CYLConnectChallenge.SETTING_NAME;
+    public const string SETTING_DOWNLOAD_STALL = "downloadStallSeconds";
+    public const string SETTING_DOWNLOAD_FLOOR = "downloadMinBytesPerSecond";
+
+    /// <summary>A download without a byte for this long is given up.</summary>
+    public const int DEFAULT_DOWNLOAD_STALL_SECONDS = 15;
+
+    /// <summary>A download that averages less than this over a minute is given up: far below any network a game is played over.</summary>
+    public const int DEFAULT_DOWNLOAD_MIN_BYTES_PER_SECOND = 1024;
 
     private const int KeyMinLength = 8;
     private const int KeyMaxLength = 128;
@@ -79,6 +87,16 @@ public static class CONFIG
 
     /// <summary>Mask of the connect-challenge answer; must equal the game server's.</summary>
     public static byte CHECKKEY_MASK { get; private set; } = CYLConnectChallenge.DEFAULT_MASK;
+
+    /// <summary>The stall time-out and the speed floor of every download (settings <see cref="SETTING_DOWNLOAD_STALL"/>, <see cref="SETTING_DOWNLOAD_FLOOR"/>).</summary>
+    public static WebLimits downloadLimits { get; private set; } = DefaultDownloadLimits();
+
+    private static WebLimits DefaultDownloadLimits() => WebLimits.Default with
+    {
+        StallTimeout = TimeSpan.FromSeconds(DEFAULT_DOWNLOAD_STALL_SECONDS),
+        MinBytesPerSecond = DEFAULT_DOWNLOAD_MIN_BYTES_PER_SECOND,
+        SpeedWindow = TimeSpan.FromMinutes(1),
+    };
 
     public static string? pathConfig => m_strPathConfig;
 
@@ -134,13 +152,24 @@ public static class CONFIG
         byte byMask = CHECKKEY_MASK;
         if (settings.TryGetValue(SETTING_CHECKKEY_MASK, out s) && !CYLConnectChallenge.TryParseMask(s, out byMask))
             throw new ArgumentException("setting " + SETTING_CHECKKEY_MASK + ": not a number from 0 to 255", nameof(settings));
+        WebLimits limits = downloadLimits;
+        if (settings.TryGetValue(SETTING_DOWNLOAD_STALL, out s))
+            limits = limits with { StallTimeout = TimeSpan.FromSeconds(ParseWhole(SETTING_DOWNLOAD_STALL, s, 1, 3600)) };
+        if (settings.TryGetValue(SETTING_DOWNLOAD_FLOOR, out s))
+            limits = limits with { MinBytesPerSecond = ParseWhole(SETTING_DOWNLOAD_FLOOR, s, 0, 1 << 30) };
 
         PORTAL_KEY = strPortal;
         DISPATCH_KEY = strDispatch;
         LOCAL_KEY = strLocal;
         s_ary_strGatewaySites = sites;
         CHECKKEY_MASK = byMask;
+        downloadLimits = limits;
     }
+
+    private static int ParseWhole(string strName, string strValue, int iMin, int iMax) =>
+        int.TryParse(strValue, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i >= iMin && i <= iMax
+            ? i
+            : throw new ArgumentException("setting " + strName + ": not a whole number from " + iMin + " to " + iMax, nameof(strValue));
 
     /// <summary>Back to the defaults and to the state before <see cref="Init"/>.</summary>
     internal static void Reset()
@@ -149,6 +178,8 @@ public static class CONFIG
         DISPATCH_KEY = DEFAULT_DISPATCH_KEY;
         LOCAL_KEY = DEFAULT_LOCAL_KEY;
         CHECKKEY_MASK = CYLConnectChallenge.DEFAULT_MASK;
+        downloadLimits = DefaultDownloadLimits();
+        WebRequest.DefaultLimits = WebLimits.Default;
         s_ary_strGatewaySites = [DEFAULT_GATEWAY_URL];
         m_strPathConfig = null;
         m_strPathDownload = null;

@@ -16,6 +16,7 @@ public enum ClientText
     FileDamaged,
     DiskError,
     ConfigUnreadable,
+    ContentUnusable,
     GuestUnknown,
     ServerMessageBad,
 }

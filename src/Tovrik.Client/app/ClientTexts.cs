@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dovanth5;
 
 namespace HVX;
 
@@ -27,6 +28,8 @@ public static class ClientTexts
             "游戏无法在这台电脑上保存文件（{0}）。"),
         [ClientText.ConfigUnreadable] = ("The game's settings from the update site cannot be read. Please try again later.",
             "无法读取更新站点上的游戏设置，请稍后再试。"),
+        [ClientText.ContentUnusable] = ("The game's files on the update site do not fit together. Please try again later.",
+            "更新站点上的游戏文件对不上，请稍后再试。"),
         [ClientText.GuestUnknown] = ("This game server does not know your player. Your old progress is not on this server. Start as a new player?",
             "这个游戏服务器不认识你的玩家，以前的进度不在这个服务器上。要作为新玩家开始吗？"),
         [ClientText.ServerMessageBad] = ("The game server sent something the game cannot read. Please try again.",
@@ -59,4 +62,16 @@ public static class ClientTexts
 
     /// <summary>The text with its <c>{0}</c> filled in.</summary>
     public static string Format(ClientText id, string strDetail) => string.Format(CultureInfo.InvariantCulture, Get(id), strDetail);
+
+    /// <summary>Why content did not arrive or load, in the player's language.</summary>
+    public static string Failure(EDVFailure eFailure, string strDetail) => eFailure switch
+    {
+        EDVFailure.ServerError => Format(ClientText.SiteError, strDetail),
+        EDVFailure.Stalled => Get(ClientText.DownloadStalled),
+        EDVFailure.TooLarge => Get(ClientText.DownloadTooLarge),
+        EDVFailure.Damaged => Get(ClientText.FileDamaged),
+        EDVFailure.Disk => Format(ClientText.DiskError, strDetail),
+        EDVFailure.Unusable => Get(ClientText.ContentUnusable),
+        _ => Get(ClientText.SiteUnreachable),
+    };
 }

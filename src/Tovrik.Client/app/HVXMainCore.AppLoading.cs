@@ -42,19 +42,15 @@ public partial class HVXMainCore
         yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 1000);
 
         DOVANTH.Trace("[HVXMainCore] AppLoading > Load GatewayXML", true);
-        if (!TryLoadXml(CONFIG.XML_GATEWAY, "GatewayXML", out XmlDocument? xmlGateway))
+        if (!TryLoadXml(CONFIG.XML_GATEWAY, "GatewayXML", op, out XmlDocument? xmlGateway))
             yield break;
         yield return null;
 
         XmlNodeList servers = xmlGateway.SelectNodes("//UpdateServer")!;
-        if (servers.Count == 0)
+        if (servers.Count == 0 || !TryUpdateSites(servers, out List<string>? updateSites))
         {
             SetStatusText("Loading Config Fail!");
-            yield break;
-        }
-        if (!TryUpdateSites(servers, out List<string>? updateSites))
-        {
-            SetStatusText("Loading Config Fail!");
+            BootFailed(() => ClientTexts.Get(ClientText.ConfigUnreadable));
             yield break;
         }
 
@@ -67,7 +63,7 @@ public partial class HVXMainCore
             Error("[HVXMainCore] AppLoading: Download LanguageXML Fail!");
         yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 3000);
 
-        if (!TryLoadXml(CONFIG.XML_LANGUAGE, "MultilingualXML", out XmlDocument? xmlLanguage))
+        if (!TryLoadXml(CONFIG.XML_LANGUAGE, "MultilingualXML", op, out XmlDocument? xmlLanguage))
             yield break;
         if (!ApplyMultilingualXML(xmlLanguage))
             Error("[HVXMainCore] ApplyMultilingualXML > Load MultilingualXML ERROR");
@@ -82,7 +78,7 @@ public partial class HVXMainCore
         DOVANTH.Trace("[HVXMainCore] AppLoading > Load UpdateXML", true);
         yield return SetLoading(m_loading.progress, null, m_loading.CurrentProgressRange(1), 1000);
 
-        if (!TryLoadXml(CONFIG.XML_UPDATE, "UpdateXML", out XmlDocument? xmlUpdate))
+        if (!TryLoadXml(CONFIG.XML_UPDATE, "UpdateXML", op, out XmlDocument? xmlUpdate))
             yield break;
         yield return null;
 
@@ -120,26 +116,54 @@ public partial class HVXMainCore
     // Fetched on every start: version 0 is never current.
     private static CDVLoadFile ConfigFile(string strName) => new(strName, 0, 0);
 
-    /// <summary>Parses a configuration file from the download folder; a failure ends the boot with its status.</summary>
-    private bool TryLoadXml(string strFile, string strWhat, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out XmlDocument? xml)
+    /// <summary>
+    /// Parses a configuration file from the download folder; a failure ends the boot with its status
+    /// and the failure dialog, whose Retry boots again. A stored file that does not parse, or is
+    /// larger than a configuration file may be, is discarded.
+    /// </summary>
+    /// <param name="download">This boot's download of the file, which says why the file is missing when it failed.</param>
+    private bool TryLoadXml(string strFile, string strWhat, CDVDownloadOperation? download,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out XmlDocument? xml)
     {
         string strPath = CONFIG.pathDownload + strFile;
         DOVANTH.Trace("[HVXMainCore] AppLoading > " + strPath, true);
+        xml = null;
         try
         {
-            xml = new XmlDocument { XmlResolver = null };
-            using XmlReader reader = XmlReader.Create(strPath, s_xmlSettings);
-            xml.Load(reader);
+            var info = new FileInfo(strPath);
+            if (info.Exists && info.Length > CDVFileCheck.MaxXmlBytes)
+                throw new InvalidDataException(strFile + " is " + info.Length + " bytes, at most " + CDVFileCheck.MaxXmlBytes);
+            var doc = new XmlDocument { XmlResolver = null };
+            using (XmlReader reader = XmlReader.Create(strPath, s_xmlSettings))
+                doc.Load(reader);
+            xml = doc;
             return true;
         }
         catch (Exception e)
         {
             Error("[HVXMainCore] AppLoading > Load " + strWhat + " Fail: " + e.Message);
             SetStatusText("Load " + strWhat + " Fail");
-            xml = null;
+            bool bStored = File.Exists(strPath);
+            if (bStored)
+                downloader.Discard(strFile);
+            // No file: the download's own failure says why. A file that came but is unusable was
+            // checked as it came, so it is an old one, or was changed since.
+            if (!bStored && download is { isError: true } failed)
+                BootFailed(() => ClientTexts.Failure(failed.failure, failed.failureText));
+            else if (!bStored && download is null)
+                BootFailed(() => ClientTexts.Get(ClientText.SiteUnreachable));
+            else
+                BootFailed(() => ClientTexts.Get(ClientText.ConfigUnreadable));
             return false;
         }
     }
+
+    /// <summary>The boot stopped: the dialog says why, its Retry boots again from the start.</summary>
+    private void BootFailed(Func<string> fnWhy) => ShowFailure(fnWhy, () =>
+    {
+        m_bAppLoading = false;
+        StartRoutine(AppLoading());
+    });
 
     /// <summary>
     /// The update sites: the configured list when it has entries, else the gateway's

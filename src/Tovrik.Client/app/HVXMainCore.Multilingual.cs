@@ -24,6 +24,14 @@ public partial class HVXMainCore
     public bool ApplyMultilingualXML(XmlDocument xmlConfig)
     {
         LANGUAGE.xmlLanguage = xmlConfig;
+        // A boot that is tried again applies the file again: it replaces what the last one read.
+        m_LanguageTypeDic.Clear();
+        m_LanguageDic.Clear();
+        m_SaveLanguageList.Clear();
+        m_LanguageForMessageDic.Clear();
+        m_GameNameDic.Clear();
+        m_GameMissionDic.Clear();
+        m_GamePrefabDic.Clear();
         try
         {
             XmlElement root = xmlConfig.DocumentElement is { Name: "LanguageType" } r

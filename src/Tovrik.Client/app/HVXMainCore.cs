@@ -97,6 +97,9 @@ public partial class HVXMainCore : CDVMain
             DOVANTH.Trace(strSite, true);
         DOVANTH.Trace("[HVXMainCore] Download web path: " + downloader.webPath, true);
         DOVANTH.Trace("[HVXMainCore] Download local path: " + downloader.dataPath, true);
+        // Its bundles are checked as bundles before they count, whatever their extension.
+        downloader.SetFileKind(m_strBundleExtension, EDVFileKind.Bundle);
+        WebRequest.DefaultLimits = CONFIG.downloadLimits;
 
         GLOBAL.PROJECT_NAME = CONFIG.PROJECT_NAME;
         GLOBAL.PROJECT_NUMBER = GLOBAL_FUNC.GetProjectNumber(GLOBAL.PROJECT_NAME);
@@ -136,9 +139,11 @@ public partial class HVXMainCore : CDVMain
         m_network?.UpdateByMain();
         m_soundManager?.UpdateSound();
         m_keyboard?.RenewKeyToogle();
+        InputState input = DOVANTH.loop.Input;
+        if (m_stageNow is null)
+            UpdateDialogKeys(input);
         if (m_stageNow is not HVXBaseStage stage)
             return;
-        InputState input = DOVANTH.loop.Input;
         if (input.GetKeyUp(Key.Escape))
             stage.GetAndroidBack();
         float fWheel = input.MouseWheel;

@@ -29,14 +29,24 @@ public class CDVAssets
     protected readonly Dictionary<string, AssetBundle> m_dicBundles = [];
     protected readonly Dictionary<string, Dictionary<string, Asset>> m_dicAssets = [];
 
+    // The downloader of the folder, told of a stored bundle that failed to load.
+    private readonly CDVDownloader? m_downloader;
+
     public CDVAssets(string strDataPath)
     {
         m_strDataPath = strDataPath;
     }
 
+    /// <summary>A cache of the downloader's folder: a stored bundle that fails to load is discarded from it, to be fetched again.</summary>
+    public CDVAssets(CDVDownloader downloader)
+        : this(downloader.dataPath)
+    {
+        m_downloader = downloader;
+    }
+
     /// <summary>Loads m_strDataPath + <paramref name="strFile"/>, deciphered first when enciphered.</summary>
     public CDVLoadBundleOperation LoadBundle(string strFile, int iFlag, EDVBundleType eType, byte[]? baKey, byte[]? baIVec) =>
-        new(m_strDataPath, strFile, iFlag, eType, baKey, baIVec, m_dicBundles, m_dicAssets);
+        new(m_strDataPath, strFile, iFlag, eType, baKey, baIVec, m_dicBundles, m_dicAssets) { m_downloader = m_downloader };
 
     /// <summary>Loads through the engine's cached download of <paramref name="strUrlPath"/> + <paramref name="strFile"/>.</summary>
     public CDVLoadBundleOperation LoadBundleWeb(string strUrlPath, string strFile, int iFlag, int iVer, uint uiCRC) =>
@@ -253,6 +263,9 @@ public class CDVLoadBundleOperation : CDVWeightedOperation
     protected readonly int m_iVer = -1;
     protected readonly uint m_uiCRC;
 
+    /// <summary>Where a stored bundle that fails to load is discarded, so that it is fetched again.</summary>
+    internal CDVDownloader? m_downloader;
+
     private CDVLoadBundleOperation(string strDataPath, string strFile, int iFlag, EOpState eStart,
         Dictionary<string, AssetBundle> dicBundles, Dictionary<string, Dictionary<string, Asset>> dicAssets)
         : base([0, 0, 0, 90, 80, 10, 10, 0])
@@ -295,6 +308,13 @@ public class CDVLoadBundleOperation : CDVWeightedOperation
     private void End(int iError)
     {
         m_state = EOpState.End;
+        if (iError != 0 && m_downloader is { } downloader)
+        {
+            // Whatever broke the load (a cut file, a damaged entry, a file gone from the disk),
+            // keeping the file would break every later start the same way.
+            ContentLog.Error("[CDVLoadBundleOperation] " + m_strFile + " failed to load (" + iError + "), discarded to be fetched again");
+            downloader.Discard(m_strFile);
+        }
         Finish(iError);
     }
 
@@ -541,7 +561,8 @@ public class CDVLoadAssetOperation : CDVWeightedOperation
     {
         string strUrl = m_strDataPath + m_strFile;
         ContentLog.Trace("[CDVLoadAssetOperation] BeginLoadWeb > " + strUrl);
-        EnterState(EOpState.LoadWeb, WebRequest.Get(strUrl));
+        long lCap = m_eType == EDVAssetType.Audio ? AudioClip.MaxFileBytes : Texture2D.MaxPngFileBytes;
+        EnterState(EOpState.LoadWeb, WebRequest.Get(strUrl, WebRequest.DefaultLimits with { MaxBytes = lCap }));
     }
 
     private void BeginLoadFile()

@@ -109,6 +109,11 @@ public class CDVAsyncBatch : CDVAsyncOperation
 
     private IDVAsyncOperation? RunningOp => m_iProgress < m_listOp.Count ? m_listOp[m_iProgress] : null;
 
+    /// <summary>The operation whose failure stopped the batch; null while none did.</summary>
+    public virtual IDVAsyncOperation? failedOperation => m_failed;
+
+    private IDVAsyncOperation? m_failed;
+
     public virtual int currentProgressMax => RunningOp?.progressMax ?? 1;
     public virtual int currentProgressDetail => RunningOp?.progressDetail ?? 0;
     public virtual float currentProgress => RunningOp?.progress ?? 0f;
@@ -125,6 +130,7 @@ public class CDVAsyncBatch : CDVAsyncOperation
             if (running.isError)
             {
                 m_iError = running.error;
+                m_failed = running;
                 return false;
             }
             m_iProgress++;
@@ -162,6 +168,7 @@ internal sealed class CDVWatchedBatch : CDVAsyncBatch
     public override float progress => m_running.progress;
     public override int error => m_running.error;
     public override bool isError => m_running.isError;
+    public override IDVAsyncOperation? failedOperation => m_running.failedOperation;
     public override int currentProgressMax => m_running.currentProgressMax;
     public override int currentProgressDetail => m_running.currentProgressDetail;
     public override float currentProgress => m_running.currentProgress;

@@ -4,8 +4,11 @@ using Tovrik.Engine;
 namespace Dovanth5;
 
 /// <summary>
-/// Fetches one file from one site, saves it into the download folder and reports it to the
-/// downloader, which records it in the local list.
+/// Fetches one file, checks it and reports it to the downloader, which records it in the local
+/// list. The body streams into a temporary file beside the real one, within the cap of its kind;
+/// only a whole file that passed the check of its kind replaces the real one (a rename, so the old
+/// file or the new one is there, never a torn one). A file that fails on one site is tried once on
+/// each other site, fastest first, before the operation fails.
 /// </summary>
 public class CDVDownloadOperation : CDVAsyncOperation
 {
@@ -17,35 +20,56 @@ public class CDVDownloadOperation : CDVAsyncOperation
         End = 3,
     }
 
+    /// <summary>Appended to a file's name while its download is under way.</summary>
+    public const string TEMP_SUFFIX = ".part";
+
     protected readonly Action<CDVLoadFile> m_OnComplete;
     protected readonly CDVLoadFile m_fileLoad;
-    protected readonly CDVDownloadSite? m_site;
+    protected CDVDownloadSite? m_site;
     protected readonly string m_strDataPath;
     protected int m_iDownloadSN;
     protected EDVDLState m_state = EDVDLState.None;
     protected WebRequest? m_www;
-    protected CDVFile? m_fileSave;
 
     private readonly TimeProvider m_time;
-    // Why the save could not start; reported when the save step ends.
-    private int m_iSaveError;
+    private readonly CDVDownloader? m_owner;
+    private readonly EDVFileKind m_eKind;
+    private readonly List<CDVDownloadSite> m_listTried = [];
+    private string m_strPath = "";
+    private EDVFailure m_eFailure;
+    private string m_strFailure = "";
 
     public CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite site, string strDataPath, Action<CDVLoadFile> onComplete)
-        : this(loadFile, site, strDataPath, onComplete, TimeProvider.System)
+        : this(loadFile, site, strDataPath, onComplete, TimeProvider.System, null, EDVFileKind.Other)
     {
     }
 
-    internal CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite? site, string strDataPath, Action<CDVLoadFile> onComplete, TimeProvider time)
+    internal CDVDownloadOperation(CDVLoadFile loadFile, CDVDownloadSite? site, string strDataPath, Action<CDVLoadFile> onComplete, TimeProvider time,
+        CDVDownloader? owner, EDVFileKind eKind)
     {
         m_fileLoad = loadFile;
         m_site = site;
         m_strDataPath = strDataPath;
         m_OnComplete = onComplete;
         m_time = time;
+        m_owner = owner;
+        m_eKind = eKind;
         m_iProgressMax = 100;
     }
 
     public EDVDLState state => m_state;
+
+    /// <summary>The file this operation fetches.</summary>
+    public CDVLoadFile file => m_fileLoad;
+
+    /// <summary>Why the operation failed; <see cref="EDVFailure.None"/> unless it did.</summary>
+    public EDVFailure failure => m_eFailure;
+
+    /// <summary>The last failure in words for the trace (an HTTP status, the check's finding); "" without one.</summary>
+    public string failureText => m_strFailure;
+
+    /// <summary>The site of the current (or last) attempt.</summary>
+    public CDVDownloadSite? site => m_site;
 
     public override int progressDetail
     {
@@ -53,8 +77,8 @@ public class CDVDownloadOperation : CDVAsyncOperation
         {
             if (m_state == EDVDLState.Download && m_www is not null)
                 m_iProgress = (int)(m_www.Progress * 90);
-            else if (m_state == EDVDLState.SaveFile && m_current is IDVAsyncOperation save)
-                m_iProgress = 90 + (int)(save.progressDetail * 10L / save.progressMax);
+            else if (m_state == EDVDLState.SaveFile && m_current is IEngineOperation check)
+                m_iProgress = 90 + (int)(check.Progress * 10);
             return m_iProgress;
         }
     }
@@ -80,34 +104,46 @@ public class CDVDownloadOperation : CDVAsyncOperation
         return !isDone && !isError;
     }
 
-    private void Fail(int iError)
+    private void Fail(int iError, EDVFailure eFailure)
     {
         m_state = EDVDLState.End;
         m_iError = iError;
+        m_eFailure = eFailure;
         m_current = null;
     }
 
     private void BeginDownload()
     {
         string strName = m_fileLoad.strFile ?? "";
-        if (!ContentPath.TryResolve(m_strDataPath, strName, out _))
+        if (!ContentPath.TryResolve(m_strDataPath, strName, out m_strPath))
         {
             ContentLog.Error("[CDVDownloadOperation] BeginDownload > refused, outside the download folder: " + strName);
-            Fail(DVERR.DownloadAbort);
+            Fail(DVERR.DownloadAbort, EDVFailure.Damaged);
             return;
         }
+        // The first attempt of a batch's download goes to the fastest site now: one that failed
+        // an earlier file of the batch has fallen behind the others.
+        if (m_listTried.Count == 0 && m_owner?.SelectSite() is { } best)
+            m_site = best;
         if (m_site is null)
         {
             ContentLog.Error("[CDVDownloadOperation] BeginDownload > no update site for " + strName);
-            Fail(DVERR.DownloadAbort);
+            Fail(DVERR.DownloadAbort, EDVFailure.Unreachable);
             return;
         }
+        if (!MakeFolderOf(m_strPath))
+        {
+            Fail(DVERR.FileNotOpened, EDVFailure.Disk);
+            return;
+        }
+        m_listTried.Add(m_site);
         string strUrl = m_site.siteUrl + m_site.webPath + strName;
         ContentLog.Trace("[CDVDownloadOperation] BeginDownload " + strUrl);
         m_iDownloadSN = m_site.BeginDownload();
         // The query only defeats caches between the client and the site.
         long lTicks = m_time.GetLocalNow().DateTime.Ticks;
-        m_www = WebRequest.Get(strUrl + "?t=" + lTicks.ToString(CultureInfo.InvariantCulture));
+        var limits = WebRequest.DefaultLimits with { MaxBytes = CDVFileCheck.Cap(m_eKind) };
+        m_www = WebRequest.GetFile(strUrl + "?t=" + lTicks.ToString(CultureInfo.InvariantCulture), m_strPath + TEMP_SUFFIX, limits);
         m_current = m_www;
         m_state = EDVDLState.Download;
     }
@@ -121,40 +157,97 @@ public class CDVDownloadOperation : CDVAsyncOperation
         {
             m_site!.EndDownload(m_iDownloadSN, -1);
             ContentLog.Trace("[CDVDownloadOperation] " + strName + " Error " + www.Error);
-            Fail(DVERR.DownloadAbort);
+            TryOtherSite(FailureOf(www), www.Error);
             return;
         }
         if (!www.IsDone)
         {
             ContentLog.Trace("[CDVDownloadOperation] " + strName + " Not Complete " + www.ReceivedBytes);
-            Fail(DVERR.DownloadAbort);
+            Fail(DVERR.DownloadAbort, EDVFailure.Damaged);
             return;
         }
-        byte[] baData = www.Bytes ?? [];
-        m_site!.EndDownload(m_iDownloadSN, baData.Length);
-        ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + baData.Length);
-        ContentPath.TryResolve(m_strDataPath, strName, out string strPath); // checked before the request
-        m_fileSave = new CDVFile();
+        long lBytes = www.ReceivedBytes;
+        m_site!.EndDownload(m_iDownloadSN, (int)Math.Min(int.MaxValue, lBytes));
+        ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + lBytes);
+        // Checked and moved into place off the main thread: a large bundle takes a while to read.
+        string strPath = m_strPath, strTemp = m_strPath + TEMP_SUFFIX;
+        EDVFileKind eKind = m_eKind;
+        m_current = ThreadPoolOperation.Run(() => CheckAndMove(eKind, strTemp, strPath));
         m_state = EDVDLState.SaveFile;
-        m_current = null;
-        if (!MakeFolderOf(strPath) || !m_fileSave.OpenFile(strPath, (int)FileMode.Create))
+    }
+
+    private const string MOVE_FAILED = "move: ";
+
+    private static string? CheckAndMove(EDVFileKind eKind, string strTemp, string strPath)
+    {
+        if (CDVFileCheck.Check(eKind, strTemp) is { } strWrong)
         {
-            m_iSaveError = DVERR.FileNotOpened;
-            return;
+            TryDelete(strTemp);
+            return strWrong;
         }
-        if (baData.Length == 0)
+        try
         {
-            // Nothing to write: the file is created empty and closed.
-            m_fileSave.Close();
-            return;
+            File.Move(strTemp, strPath, overwrite: true);
+            return null;
         }
-        m_current = m_fileSave.WriteAsync(baData, baData.Length, 0, true);
-        if (m_current is null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_iSaveError = m_fileSave.error != 0 ? m_fileSave.error : DVERR.FileWriteException;
-            m_fileSave.Close();
+            TryDelete(strTemp);
+            return MOVE_FAILED + e.Message;
         }
     }
+
+    private void EndSave()
+    {
+        var check = (IEngineOperation)m_current!;
+        m_current = null;
+        string strName = m_fileLoad.strFile!;
+        if (check.Error is { } strError)
+        {
+            if (strError.StartsWith(MOVE_FAILED, StringComparison.Ordinal))
+            {
+                // The disk, not the site: another site would not help. The list is left as it was,
+                // so the next check fetches the file again.
+                ContentLog.Error("[CDVDownloadOperation] " + strName + " not saved: " + strError[MOVE_FAILED.Length..]);
+                m_strFailure = strError[MOVE_FAILED.Length..];
+                Fail(DVERR.FileWriteException, EDVFailure.Disk);
+                return;
+            }
+            ContentLog.Error("[CDVDownloadOperation] " + strName + " damaged, not taken: " + strError);
+            m_site!.RecordFailure();
+            TryOtherSite(EDVFailure.Damaged, strError);
+            return;
+        }
+        m_state = EDVDLState.End;
+        m_iProgress = 100;
+        m_OnComplete(m_fileLoad);
+        m_bIsDone = true;
+    }
+
+    // Failures of the site (not of this machine) send the file to the fastest site not yet tried.
+    private void TryOtherSite(EDVFailure eFailure, string strWhy)
+    {
+        m_strFailure = strWhy;
+        if (eFailure != EDVFailure.Disk && m_owner?.NextSite(m_listTried) is { } next)
+        {
+            ContentLog.Trace("[CDVDownloadOperation] " + m_fileLoad.strFile + " > trying " + next.siteUrl);
+            m_site = next;
+            m_iProgress = 0;
+            BeginDownload();
+            return;
+        }
+        Fail(eFailure == EDVFailure.Disk ? DVERR.FileWriteException : DVERR.DownloadAbort, eFailure);
+    }
+
+    private static EDVFailure FailureOf(WebRequest www) => www.Failure switch
+    {
+        WebFailure.Unreachable or WebFailure.InvalidUrl => EDVFailure.Unreachable,
+        WebFailure.HttpStatus => EDVFailure.ServerError,
+        WebFailure.Stalled or WebFailure.TooSlow or WebFailure.Timeout => EDVFailure.Stalled,
+        WebFailure.TooLarge => EDVFailure.TooLarge,
+        WebFailure.WriteFailed => EDVFailure.Disk,
+        _ => EDVFailure.Damaged,
+    };
 
     // Names may hold folders ("sub/x.bundle"); the path is already confined to the download folder.
     private static bool MakeFolderOf(string strPath)
@@ -170,23 +263,15 @@ public class CDVDownloadOperation : CDVAsyncOperation
         }
     }
 
-    private void EndSave()
+    private static void TryDelete(string strPath)
     {
-        var save = m_current as IDVAsyncOperation;
-        m_state = EDVDLState.End;
-        m_current = null;
-        m_fileSave = null;
-        int iError = m_iSaveError;
-        if (iError == 0 && save is not null && !save.isDone)
-            iError = save.isError ? save.error : DVERR.FileWriteException;
-        if (iError != 0)
+        try
         {
-            // The list is left as it was, so the next check fetches the file again.
-            m_iError = iError;
-            return;
+            File.Delete(strPath);
         }
-        m_iProgress = 100;
-        m_OnComplete(m_fileLoad);
-        m_bIsDone = true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Written over by the next download of the file.
+        }
     }
 }

@@ -106,12 +106,18 @@ public class CDVDownloadSite
         if (!m_dicTicks.Remove(iSN, out int iStart))
             return;
         int iElapsed = unchecked(TickCount() - iStart);
-        int iSample;
         if (iBytes < 0)
-            iSample = m_iSpeedAvg > 0 ? -m_iSpeedAvg : -1000;
+            RecordFailure();
         else
             // Wide arithmetic: a fast download of a few megabytes exceeds 32 bits per second.
-            iSample = (int)Math.Min(int.MaxValue, iBytes / (long)(iElapsed < 2 ? 1 : iElapsed) * 1000);
+            AddSample((int)Math.Min(int.MaxValue, iBytes / (long)(iElapsed < 2 ? 1 : iElapsed) * 1000));
+    }
+
+    /// <summary>A failure sample, as a failed download gives: for a file that arrived whole but damaged.</summary>
+    public void RecordFailure() => AddSample(m_iSpeedAvg > 0 ? -m_iSpeedAvg : -1000);
+
+    private void AddSample(int iSample)
+    {
         m_ary_iSpeed[m_iSpeedIndex] = iSample;
         m_iSpeedIndex = (m_iSpeedIndex + 1) % SPEED_SAMPLES;
 
@@ -270,13 +276,63 @@ public partial class CDVDownloader
     }
 
     /// <returns>The fastest site; the first added on equal speeds; null without sites.</returns>
-    public CDVDownloadSite? SelectSite()
+    public CDVDownloadSite? SelectSite() => NextSite([]);
+
+    /// <returns>The fastest site not in <paramref name="tried"/> (the first added on equal speeds); null when all were tried.</returns>
+    internal CDVDownloadSite? NextSite(IReadOnlyCollection<CDVDownloadSite> tried)
     {
         CDVDownloadSite? best = null;
         foreach (var site in m_listSites)
-            if (best is null || site.speedAvg > best.speedAvg)
+        {
+            if ((best is null || site.speedAvg > best.speedAvg) && !tried.Contains(site))
                 best = site;
+        }
         return best;
+    }
+
+    // What a file is, by its extension; the app adds its own bundle extension.
+    private readonly Dictionary<string, EDVFileKind> m_dicKinds = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".xml"] = EDVFileKind.Xml,
+        [".bundle"] = EDVFileKind.Bundle,
+        [".png"] = EDVFileKind.Picture,
+        [".ogg"] = EDVFileKind.Sound,
+        [".wav"] = EDVFileKind.Sound,
+    };
+
+    /// <summary>Files ending in <paramref name="strExtension"/> (".bundle") are of <paramref name="eKind"/>: their cap and check.</summary>
+    public void SetFileKind(string strExtension, EDVFileKind eKind) => m_dicKinds[strExtension] = eKind;
+
+    public EDVFileKind FileKind(string? strName) =>
+        m_dicKinds.TryGetValue(Path.GetExtension(strName) ?? "", out EDVFileKind eKind) ? eKind : EDVFileKind.Other;
+
+    /// <summary>
+    /// Takes a stored file that failed to load out of the list and off the disk, so that the next
+    /// check fetches it again: no damaged file outlives one failed load.
+    /// </summary>
+    /// <returns>False when the file was not listed.</returns>
+    public bool Discard(string strFile)
+    {
+        bool bListed = m_dicLocalFiles.Remove(strFile, out var entry);
+        if (bListed)
+        {
+            m_listLocalFiles.Remove(entry!);
+            SaveFileList();
+        }
+        if (!IsListFile(strFile) && ContentPath.TryResolve(m_strDataPath, strFile, out string strPath))
+        {
+            try
+            {
+                File.Delete(strPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not listed any more, so the next download writes over it.
+                ContentLog.Error("[CDVDownloader] Discard > " + strFile + " " + e.Message);
+            }
+        }
+        ContentLog.Trace("[CDVDownloader] Discard > " + strFile + (bListed ? "" : " (not listed)"));
+        return bListed;
     }
 
     /// <returns>A batch of downloads for the files not current, or null when all are.</returns>
@@ -305,7 +361,7 @@ public partial class CDVDownloader
     public CDVDownloadOperation? DownloadFromAllSites(CDVLoadFile file) => Download(file);
 
     private CDVDownloadOperation NewDownload(CDVLoadFile file, CDVDownloadSite? site) =>
-        new(file, site, m_strDataPath, OnDownloadComplete, m_time);
+        new(file, site, m_strDataPath, OnDownloadComplete, m_time, this, FileKind(file.strFile));
 
     private void OnDownloadComplete(CDVLoadFile file)
     {

@@ -110,6 +110,9 @@ public sealed class AudioClip : Asset
     /// <summary>Longest clip decoded, in samples over all channels (128 MiB of floats, over six minutes of 44.1 kHz stereo).</summary>
     public const int MaxSamples = 1 << 25;
 
+    /// <summary>Longest sound file worth reading: <see cref="MaxSamples"/> of 32-bit WAV, with room for its header (OGG is far shorter).</summary>
+    public const long MaxFileBytes = 4L * MaxSamples + (1 << 20);
+
     private const int ReadChunk = 1 << 16;
 
     /// <summary>

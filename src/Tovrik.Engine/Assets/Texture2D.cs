@@ -40,6 +40,12 @@ public sealed class Texture2D : Asset
     /// <summary>Bumped on every pixel change (starts at 1).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Longest PNG file worth reading: the largest picture decoded, at 16 bits a channel, stored
+    /// without compression, with room for its chunks. A longer one cannot decode.
+    /// </summary>
+    public const long MaxPngFileBytes = 8L * PngLimits.MaxPixels + (1 << 20);
+
     /// <summary>Decodes a PNG (any bit depth or colour type) to RGBA32.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG image.</exception>
     public static Texture2D FromPng(byte[] png, string name = "")

@@ -74,6 +74,20 @@ public sealed class AssetBundle
         return bundle;
     }
 
+    /// <summary>Largest bundle file opened.</summary>
+    public const int MaxFileBytes = BundleArchive.MaxArchiveLength;
+
+    /// <summary>
+    /// Checks that <paramref name="bytes"/> are a whole bundle: it opens, and every file in it reads
+    /// with its checksum. Safe on any thread; nothing is loaded.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Not a bundle, or a damaged one.</exception>
+    public static void Verify(byte[] bytes)
+    {
+        using var archive = BundleArchive.Open(bytes);
+        archive.ReadAll();
+    }
+
     /// <summary>Opens a bundle from its bytes on the next frame; a damaged one ends the operation with an error.</summary>
     public static AssetBundleLoadOperation LoadFromMemoryAsync(byte[] bytes, string name = "")
     {

@@ -24,12 +24,17 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>Largest file a bundle may hold; a header claiming more is refused before anything is read.</summary>
     public const int MaxEntryLength = 64 << 20;
 
+    /// <summary>Largest bundle opened: four of the largest files; a bundle is read into memory whole.</summary>
+    public const int MaxArchiveLength = 4 * MaxEntryLength;
+
     public BundleIndex Index { get; }
 
     /// <exception cref="InvalidDataException">Not a valid bundle.</exception>
     public static BundleArchive Open(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > MaxArchiveLength)
+            throw new InvalidDataException($"the archive is too large: {bytes.Length} bytes, at most {MaxArchiveLength}");
         ZipArchive zip;
         try
         {
@@ -71,6 +76,14 @@ internal sealed class BundleArchive : IDisposable
     private const long MaxDeflateRatio = 1100;
 
     public bool HasFile(string path) => _entries.ContainsKey(path);
+
+    /// <summary>Reads every file of the archive, so that damage anywhere shows now rather than when that file is wanted.</summary>
+    /// <exception cref="InvalidDataException">A file is damaged.</exception>
+    public void ReadAll()
+    {
+        foreach (var entry in _entries.Values)
+            ReadEntry(entry, _size);
+    }
 
     /// <exception cref="InvalidDataException">Missing or damaged.</exception>
     public byte[] ReadFile(string path)

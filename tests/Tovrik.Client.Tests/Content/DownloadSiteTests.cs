@@ -38,15 +38,21 @@ public sealed class DownloadSiteTests : IAsyncLifetime
 
     private static byte[] Body(int n, int seed) => Enumerable.Range(0, n).Select(i => (byte)(i * 31 + seed)).ToArray();
 
+    // Files that pass the check of their kind: a bundle that opens, an XML file that parses.
+    private static byte[] Bundle(int n, int seed) =>
+        new Tovrik.Engine.BundleWriter().AddAsset("blob", Tovrik.Engine.BundleAssetTypes.TextAsset, "blob.bin", Body(n, seed)).ToArray();
+
+    private static byte[] Xml(int n) => Encoding.UTF8.GetBytes("<config>" + new string('x', n) + "</config>");
+
     private string ListText() => File.ReadAllText(DataDir + "Files.xml", Encoding.UTF8);
 
     [Fact]
     public void Batch_fills_the_folder_and_the_list()
     {
-        m_site.Put(WebPath + "Update.xml", Body(3000, 1));
-        m_site.Put(WebPath + "game.bundle", Body(200 << 10, 2));
+        m_site.Put(WebPath + "Update.xml", Xml(3000));
+        m_site.Put(WebPath + "game.bundle", Bundle(200 << 10, 2));
         m_site.Put(WebPath + "empty.txt", []);
-        m_site.Put(WebPath + "pics/cat.bundle", Body(10, 3));
+        m_site.Put(WebPath + "pics/cat.bundle", Bundle(10, 3));
         var downloader = NewDownloader();
         CDVLoadFile[] need = [new("Update.xml", 0, 0), new("game.bundle", 7, 0), new("empty.txt", 1, 0), new("pics/cat.bundle", 1, 0)];
 
@@ -56,9 +62,9 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         Assert.True(batch.isDone, "error " + batch.error);
         Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
         Assert.Equal(1f, batch.progress);
-        Assert.Equal(Body(3000, 1), File.ReadAllBytes(DataDir + "Update.xml"));
-        Assert.Equal(Body(10, 3), File.ReadAllBytes(DataDir + "pics/cat.bundle"));
-        Assert.Equal(Body(200 << 10, 2), File.ReadAllBytes(DataDir + "game.bundle"));
+        Assert.Equal(Xml(3000), File.ReadAllBytes(DataDir + "Update.xml"));
+        Assert.Equal(Bundle(10, 3), File.ReadAllBytes(DataDir + "pics/cat.bundle"));
+        Assert.Equal(Bundle(200 << 10, 2), File.ReadAllBytes(DataDir + "game.bundle"));
         Assert.Equal(0, new FileInfo(DataDir + "empty.txt").Length);
         byte[] list = File.ReadAllBytes(DataDir + "Files.xml");
         Assert.Equal([0xEF, 0xBB, 0xBF], list.Take(3));
@@ -89,8 +95,8 @@ public sealed class DownloadSiteTests : IAsyncLifetime
             <file name="b.bundle" ver="4"></file>
             </FileList>
             """);
-        m_site.Put(WebPath + "a.bundle", Body(10, 3));
-        m_site.Put(WebPath + "c.bundle", Body(10, 4));
+        m_site.Put(WebPath + "a.bundle", Bundle(10, 3));
+        m_site.Put(WebPath + "c.bundle", Bundle(10, 4));
         var downloader = NewDownloader();
 
         m_loop.Run(downloader.DownloadBatch([new("c.bundle", 1, 0), new("a.bundle", 2, 0), new("b.bundle", 4, 0)], null)!);
@@ -218,14 +224,15 @@ public sealed class DownloadSiteTests : IAsyncLifetime
     [InlineData("sub/..hidden..")]
     public void Names_with_dots_but_no_parent_segment_are_downloaded(string name)
     {
-        m_site.Put(WebPath + name, Body(10, 9));
+        byte[] body = name.EndsWith(".bundle", StringComparison.Ordinal) ? Bundle(10, 9) : Body(10, 9);
+        m_site.Put(WebPath + name, body);
         var downloader = NewDownloader();
 
         var op = downloader.Download(new CDVLoadFile(name, 1, 0))!;
         m_loop.Run(op);
 
         Assert.True(op.isDone, "error " + op.error);
-        Assert.Equal(Body(10, 9), File.ReadAllBytes(Path.Combine(DataDir, name)));
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(DataDir, name)));
     }
 
     [Theory]

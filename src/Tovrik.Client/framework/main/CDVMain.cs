@@ -176,6 +176,12 @@ public class CDVMain : Component
     /// <summary>Receives every formatted exception report.</summary>
     public virtual void SendException(string strErr) { }
 
+    /// <summary>
+    /// A stage entry failed in a loading step (the loading display is still shown, no stage is
+    /// current); the app tells the player and offers <see cref="CDVEntryFailure.Retry"/>.
+    /// </summary>
+    public virtual void EnterStageFailed(CDVEntryFailure failure) { }
+
     public void ShowLoading(bool bShowCurrentProgress)
     {
         if (m_bShowLoading)

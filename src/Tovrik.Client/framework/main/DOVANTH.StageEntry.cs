@@ -48,7 +48,9 @@ public static partial class DOVANTH
         var main = Main;
         m_strStageLoading = data.typeStage.Name;
         Trace("[DOVANTH] EnterStage<" + m_strStageLoading + ">", true);
-        return main.StartRoutine(EnterStageRoutine(main, m_strStageLoading, objArgs, bShowLoading, bShowCurrentProgress));
+        Type typeStage = data.typeStage;
+        Func<Routine?> retry = () => EnterStage(typeStage, objArgs, bShowLoading, bShowCurrentProgress);
+        return main.StartRoutine(EnterStageRoutine(main, m_strStageLoading, objArgs, bShowLoading, bShowCurrentProgress, retry));
     }
 
     private static void AbortLoading(bool bIsDone)
@@ -65,8 +67,20 @@ public static partial class DOVANTH
         DVDebug.Error(strErr);
     }
 
-    private static IEnumerator EnterStageRoutine(CDVMain main, string strName, object? objArgs, bool bShowLoading, bool bShowCurrentProgress)
+    private static IEnumerator EnterStageRoutine(CDVMain main, string strName, object? objArgs, bool bShowLoading, bool bShowCurrentProgress,
+        Func<Routine?> retry)
     {
+        // Set by a failed loading step, for the main object to hear of once the entry has ended.
+        CDVEntryFailure? failure = null;
+        CDVEntryFailure Failed(string strStep, int iError, EDVFailure eFailure, string strDetail = "") => new()
+        {
+            strStage = strName,
+            strStep = strStep,
+            iError = iError,
+            eFailure = eFailure,
+            strDetail = strDetail,
+            Retry = retry,
+        };
         try
         {
             Trace("[DOVANTH] " + ROUTINE_NAME + "<" + strName + ">", true);
@@ -161,7 +175,11 @@ public static partial class DOVANTH
                 bool bDone = download?.isDone ?? true;
                 Trace("main.downloader.DownloadBatch(stageData.ary_NeedFiles) isDone=" + bDone + " error=" + (download?.error ?? 0), true);
                 if (!bDone)
+                {
+                    var failed = download!.failedOperation as CDVDownloadOperation;
+                    failure = Failed("DownloadBatch", download.error, failed?.failure ?? EDVFailure.Unreachable, failed?.failureText ?? "");
                     yield break;
+                }
                 loading.CurrentProgressDone();
                 yield return null;
                 scenes.RequestMemoryReclaim();
@@ -174,14 +192,21 @@ public static partial class DOVANTH
             {
                 Trace("stageNew.LoadSceneBundle() isDone=" + sceneBundle.isDone + " error=" + sceneBundle.error, true);
                 if (!sceneBundle.isDone)
+                {
+                    // The bundle's load discarded the stored file: the retry fetches it again.
+                    failure = Failed("LoadSceneBundle", sceneBundle.error, EDVFailure.Damaged);
                     yield break;
+                }
             }
             loading.CurrentProgressDone();
 
             var sceneLoad = scenes.LoadSceneAsync(strSceneName, LoadSceneMode.Single);
             yield return main.SetLoadingEngine(loading.progress, sceneLoad, loading.CurrentProgressRange(3));
             if (!SceneLoaded(sceneLoad))
+            {
+                failure = Failed("LoadSceneAsync", DVERR.LoadAssetsFail, EDVFailure.Unusable, sceneLoad.Error ?? "");
                 yield break;
+            }
             loading.CurrentProgressDone();
             if (!string.IsNullOrEmpty(data.strSceneFile))
                 stageNew.assets.UnloadBundle(data.strSceneFile, false);
@@ -201,7 +226,10 @@ public static partial class DOVANTH
                 bool bDone = bundles?.isDone ?? true;
                 Trace("[DOVANTH] " + ROUTINE_NAME + " > LoadBundles isDone=" + bDone + " error=" + (bundles?.error ?? 0), true);
                 if (!bDone)
+                {
+                    failure = Failed("LoadBundles", bundles!.error, EDVFailure.Damaged);
                     yield break;
+                }
                 loading.CurrentProgressDone();
             }
 
@@ -213,7 +241,10 @@ public static partial class DOVANTH
                     var extra = scenes.LoadSceneAsync(ary_strSceneName[i], LoadSceneMode.Additive);
                     yield return main.SetLoadingEngine(loading.progress, extra, loading.CurrentProgressRange(3));
                     if (!SceneLoaded(extra))
+                    {
+                        failure = Failed("LoadSceneAsync", DVERR.LoadAssetsFail, EDVFailure.Unusable, extra.Error ?? "");
                         yield break;
+                    }
                     loading.CurrentProgressDone();
                     scenes.MergeScenes(extra.Scene!, scenes.ActiveScene);
                     Trace("MergeScenes Tick=" + TickOffset(), true);
@@ -238,7 +269,11 @@ public static partial class DOVANTH
             // Every other end aborts with the display left shown: a failed step, a throwing stage
             // hook, a stopped routine. A new entry must be possible.
             if (m_strStageLoading == strName)
+            {
                 AbortLoading(false);
+                if (failure is not null)
+                    main.EnterStageFailed(failure);
+            }
         }
     }
 

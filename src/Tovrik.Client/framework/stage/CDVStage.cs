@@ -30,7 +30,7 @@ public class CDVStage : Component
         m_stageData = stageData;
         // A stage handed back after an aborted entry still holds that attempt's bundles.
         m_assets?.UnloadAllBundles(false);
-        m_assets = new CDVAssets((DOVANTH.main ?? throw new InvalidOperationException("CDVStage::Init == no main object")).downloader.dataPath);
+        m_assets = new CDVAssets((DOVANTH.main ?? throw new InvalidOperationException("CDVStage::Init == no main object")).downloader);
         return null;
     }
 
