@@ -32,13 +32,20 @@ internal sealed class GameWorld : IAsyncDisposable
     }
 
     public FakeTimeProvider ServerClock { get; }
+
+    /// <summary>
+    /// The client's real-time clock (the stall and speed limits of its downloads): it moves only when
+    /// a test moves it, so no download is given up on a busy machine unless the test means it to be.
+    /// </summary>
+    public FakeTimeProvider WallClock { get; } = new(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
     public TovrikServerHost Server { get; }
     public GameClient? Client { get; private set; }
 
     /// <summary>The level and question tables the server plays from.</summary>
     public PKContentTables Tables { get; } = PKContentTables.Load(Path.Combine(AppContext.BaseDirectory, "site", PKContentTables.FOLDER));
 
-    public static async Task<GameWorld> StartAsync(int iSeed = 7)
+    /// <param name="front">A site the server's files name as the update site, passing on to the server's own.</param>
+    public static async Task<GameWorld> StartAsync(int iSeed = 7, FaultySite? front = null)
     {
         string root = Directory.CreateTempSubdirectory("tovrik-e2e-").FullName;
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
@@ -48,9 +55,15 @@ internal sealed class GameWorld : IAsyncDisposable
             DataFolder = Path.Combine(root, "server"),
             TimeProvider = clock,
             RandomSeed = iSeed,
+            PublicSiteUrl = front?.Url,
         });
+        if (front is not null)
+            front.Upstream = server.LocalSiteUrl;
         return new GameWorld(root, clock, server);
     }
+
+    /// <summary>The data folder of the client of that name (made by its first start).</summary>
+    public string DataFolder(string strDataName = "player") => Path.Combine(m_strRoot, strDataName);
 
     /// <summary>Starts the client (a new one, or the same player again with <paramref name="strDataName"/> reused).</summary>
     public GameClient StartClient(string strDataName = "player", string? strGateway = null)
@@ -157,7 +170,14 @@ internal sealed class GameClient : IDisposable
         DOVANTH.Traced += OnTraced;
         CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strGateway });
         Input = new ScriptedInput();
-        Loop = new EngineLoop(new EngineLoopOptions { Clock = new ManualClock(), DataPath = strDataPath, TargetFrameRate = 0, InputSource = Input });
+        Loop = new EngineLoop(new EngineLoopOptions
+        {
+            Clock = new ManualClock(),
+            WallClock = world.WallClock,
+            DataPath = strDataPath,
+            TargetFrameRate = 0,
+            InputSource = Input,
+        });
         Loop.LogExceptionsToStandardError = false;
         Loop.ExceptionReported += (ex, strWhere) => Exceptions.Add(strWhere + ": " + ex);
         Main = FirstScene.Build(new FirstScene.Options { GameStage = typeof(StageGamePK), ShowTraceLog = true });

@@ -217,7 +217,7 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
         catch (Exception ex)
         {
             // Whatever went wrong, the request must end: a routine or an await is waiting on it.
-            Interlocked.CompareExchange(ref m_failure, (int)Classify(ex, status), 0);
+            Interlocked.CompareExchange(ref m_failure, (int)Classify(ex), 0);
             Failed(status, DescribeFailure(ex));
         }
         finally
@@ -249,13 +249,15 @@ public sealed partial class WebRequest : EngineOperation, IDisposable
         }
     }
 
-    private static WebFailure Classify(Exception ex, int status) => ex switch
+    // Only a connection that never came is "unreachable": a site that answered and then broke off
+    // (a reset may even overtake its headers) has been reached.
+    private static WebFailure Classify(Exception ex) => ex is HttpRequestException
     {
-        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } => WebFailure.CutShort,
-        HttpRequestException when status == 0 => WebFailure.Unreachable,
-        HttpRequestException or IOException => WebFailure.CutShort,
-        _ => WebFailure.CutShort,
-    };
+        HttpRequestError: HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError
+            or HttpRequestError.SecureConnectionError or HttpRequestError.ProxyTunnelError,
+    }
+        ? WebFailure.Unreachable
+        : WebFailure.CutShort;
 
     /// <summary>
     /// Samples the bytes received once a second on the wall clock: no change for the stall time-out,

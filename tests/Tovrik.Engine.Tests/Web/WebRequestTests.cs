@@ -120,6 +120,7 @@ public sealed class WebRequestTests : IDisposable
         if (cut)
         {
             Assert.False(string.IsNullOrEmpty(request.Error));
+            Assert.Equal(WebFailure.CutShort, request.Failure);
             Assert.Null(request.Bytes);
         }
         else
@@ -166,7 +167,7 @@ public sealed class WebRequestTests : IDisposable
         LoopPump.Until(engine.Loop, () => request.IsDone);
 
         Assert.False(string.IsNullOrEmpty(request.Error));
-        Assert.Equal((0, null, 0L), (request.StatusCode, request.Bytes, request.ReceivedBytes));
+        Assert.Equal((0, null, 0L, WebFailure.Unreachable), (request.StatusCode, request.Bytes, request.ReceivedBytes, request.Failure));
         Assert.Empty(engine.Reported);
     }
 
