@@ -36,6 +36,7 @@ public class CDVDownloadOperation : CDVAsyncOperation
     private readonly EDVFileKind m_eKind;
     private readonly List<CDVDownloadSite> m_listTried = [];
     private string m_strPath = "";
+    private long m_lBytes;
     private EDVFailure m_eFailure;
     private string m_strFailure = "";
 
@@ -166,9 +167,9 @@ public class CDVDownloadOperation : CDVAsyncOperation
             Fail(DVERR.DownloadAbort, EDVFailure.Damaged);
             return;
         }
-        long lBytes = www.ReceivedBytes;
-        m_site!.EndDownload(m_iDownloadSN, (int)Math.Min(int.MaxValue, lBytes));
-        ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + lBytes);
+        m_lBytes = www.ReceivedBytes;
+        // The speed sample waits for the check: a site whose file is damaged gets a failure sample.
+        ContentLog.Trace("[CDVDownloadOperation] " + strName + " Downloaded " + m_lBytes);
         // Checked and moved into place off the main thread: a large bundle takes a while to read.
         string strPath = m_strPath, strTemp = m_strPath + TEMP_SUFFIX;
         EDVFileKind eKind = m_eKind;
@@ -202,9 +203,11 @@ public class CDVDownloadOperation : CDVAsyncOperation
         var check = (IEngineOperation)m_current!;
         m_current = null;
         string strName = m_fileLoad.strFile!;
+        bool bDamaged = check.Error is { } strWrong && !strWrong.StartsWith(MOVE_FAILED, StringComparison.Ordinal);
+        m_site!.EndDownload(m_iDownloadSN, bDamaged ? -1 : (int)Math.Min(int.MaxValue, m_lBytes));
         if (check.Error is { } strError)
         {
-            if (strError.StartsWith(MOVE_FAILED, StringComparison.Ordinal))
+            if (!bDamaged)
             {
                 // The disk, not the site: another site would not help. The list is left as it was,
                 // so the next check fetches the file again.
@@ -214,7 +217,6 @@ public class CDVDownloadOperation : CDVAsyncOperation
                 return;
             }
             ContentLog.Error("[CDVDownloadOperation] " + strName + " damaged, not taken: " + strError);
-            m_site!.RecordFailure();
             TryOtherSite(EDVFailure.Damaged, strError);
             return;
         }

@@ -106,18 +106,12 @@ public class CDVDownloadSite
         if (!m_dicTicks.Remove(iSN, out int iStart))
             return;
         int iElapsed = unchecked(TickCount() - iStart);
+        int iSample;
         if (iBytes < 0)
-            RecordFailure();
+            iSample = m_iSpeedAvg > 0 ? -m_iSpeedAvg : -1000;
         else
             // Wide arithmetic: a fast download of a few megabytes exceeds 32 bits per second.
-            AddSample((int)Math.Min(int.MaxValue, iBytes / (long)(iElapsed < 2 ? 1 : iElapsed) * 1000));
-    }
-
-    /// <summary>A failure sample, as a failed download gives: for a file that arrived whole but damaged.</summary>
-    public void RecordFailure() => AddSample(m_iSpeedAvg > 0 ? -m_iSpeedAvg : -1000);
-
-    private void AddSample(int iSample)
-    {
+            iSample = (int)Math.Min(int.MaxValue, iBytes / (long)(iElapsed < 2 ? 1 : iElapsed) * 1000);
         m_ary_iSpeed[m_iSpeedIndex] = iSample;
         m_iSpeedIndex = (m_iSpeedIndex + 1) % SPEED_SAMPLES;
 

@@ -78,7 +78,7 @@ public sealed class BundleDownloadOperation : EngineOperation
             if (cachePath is not null && await TryCachedAsync(cachePath))
                 return;
 
-            _request = WebRequest.Get(Url);
+            _request = WebRequest.Get(Url, WebRequest.DefaultLimits with { MaxBytes = AssetBundle.MaxFileBytes });
             await _request;
             if (_request.Error is { } webError)
             {

@@ -171,6 +171,68 @@ public sealed class DownloadSiteTests : IAsyncLifetime
         Assert.Equal(-1000, downloader.SelectSite()!.speedAvg);
     }
 
+    // Each arrives whole as far as HTTP goes, and is not what its name says.
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "Update.xml", Encoding.UTF8.GetBytes("<config><ClientMaintain Tag=\"N\"") },
+        { "Update.xml", [] },
+        { "game.bundle", Bundle(4000, 1)[..(Bundle(4000, 1).Length / 2)] },
+        { "game.bundle", Body(3000, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public async Task A_file_that_fails_its_check_keeps_the_old_copy_and_comes_from_the_other_site(string name, byte[] damaged)
+    {
+        byte[] good = name.EndsWith(".xml", StringComparison.Ordinal) ? Xml(100) : Bundle(4000, 1);
+        byte[] old = name.EndsWith(".xml", StringComparison.Ordinal) ? Xml(10) : Bundle(100, 9);
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(DataDir + name, old);
+        File.WriteAllText(DataDir + "Files.xml", "<FileList><file name=\"" + name + "\" ver=\"1\"></file></FileList>");
+        m_site.Put(WebPath + name, damaged);
+        await using var healthy = await TestUpdateSite.StartAsync();
+        healthy.Put(WebPath + name, good);
+
+        // Alone, the damaged site fails the download, and the old copy stays listed and whole.
+        var downloader = NewDownloader();
+        var op = downloader.Download(new CDVLoadFile(name, 2, 0))!;
+        m_loop.Run(op);
+        Assert.Equal((false, DVERR.DownloadAbort, EDVFailure.Damaged), (op.isDone, op.error, op.failure));
+        Assert.Equal(old, File.ReadAllBytes(DataDir + name));
+        Assert.False(File.Exists(DataDir + name + CDVDownloadOperation.TEMP_SUFFIX));
+        Assert.Equal(EDVDLFlags.NewVersion, downloader.CheckFile(new CDVLoadFile(name, 2, 0)));
+        Assert.True(downloader.SelectSite()!.speedAvg < 0);
+
+        // With a second site, the file is tried there once and taken from it.
+        downloader.AddDownloadSite(healthy.Url);
+        op = downloader.Download(new CDVLoadFile(name, 2, 0))!;
+        m_loop.Run(op);
+        Assert.True(op.isDone, "error " + op.error);
+        Assert.Equal(good, File.ReadAllBytes(DataDir + name));
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
+        Assert.Contains("<file name=\"" + name + "\" ver=\"2\"></file>", ListText());
+        Assert.Single(healthy.Requests);
+    }
+
+    [Fact]
+    public void A_stored_file_that_failed_to_load_is_discarded_from_the_list_and_the_disk()
+    {
+        m_site.Put(WebPath + "a.bundle", Bundle(10, 1));
+        m_site.Put(WebPath + "b.bundle", Bundle(10, 2));
+        var downloader = NewDownloader();
+        m_loop.Run(downloader.DownloadBatch([new("a.bundle", 1, 0), new("b.bundle", 1, 0)], null)!);
+
+        Assert.True(downloader.Discard("a.bundle"));
+        Assert.True(downloader.WaitFileListSaved(TimeSpan.FromSeconds(10)));
+        Assert.False(File.Exists(DataDir + "a.bundle"));
+        var reread = new CDVDownloader(DataDir, "Files.xml", WebPath, m_clock);
+        Assert.Equal(["b.bundle"], reread.localFiles.Select(f => f.strFile));
+        Assert.Equal(EDVDLFlags.NotExist, downloader.CheckFile(new CDVLoadFile("a.bundle", 1, 0)));
+        // The list itself is never a stored file to discard.
+        Assert.False(downloader.Discard("Files.xml"));
+        Assert.True(File.Exists(DataDir + "Files.xml"));
+    }
+
     [Fact]
     public void A_slow_response_keeps_the_operation_waiting_until_it_arrives()
     {
