@@ -46,6 +46,36 @@ public sealed class AppFlowTests
     }
 
     [Fact]
+    public async Task A_stage_whose_bundle_cannot_be_fetched_says_why_in_the_language_shown_and_Retry_enters_it()
+    {
+        await using var app = await BootedApp.StartAsync();
+        app.Site.Remove(BootedApp.WebPath + "pk/words.bundle");
+
+        app.W.StepUntil(() => app.W.Canvas.moduleDialog is { ShowingChoice: true });
+        var dialog = app.W.Canvas.moduleDialog!;
+        Assert.Null(app.W.Core.stageNow);
+        Assert.False(DOVANTH.isStageLoading);
+        Assert.True(Find("/GlobalCanvas/Panel_Loading").ActiveSelf);
+        Assert.Equal("The game's update site answered with an error (HTTP 404 Not Found). Please try again later.", dialog.CacheMessage);
+        Assert.Contains(app.W.Lines, l => l.StartsWith("[HVXMainCore] EnterStageFailed > StageGamePK DownloadBatch error=-2021 ServerError", StringComparison.Ordinal));
+
+        // The language switch says the question again in the other language, answers included.
+        Assert.True(app.W.Main.SetLanguage("zh-CN"));
+        Assert.Equal("游戏的更新站点出错了（HTTP 404 Not Found），请稍后再试。", dialog.CacheMessage);
+        Assert.Equal("游戏的更新站点出错了（HTTP 404 Not Found），请稍后再试。", TextOf("/GlobalCanvas/Panel_Dialog_General/Panel_Help+/Text_Content"));
+        Assert.Equal(["重试", "退出"], new[] { dialog.m_goBtnOK_General!, dialog.m_goBtnCancel_General! }.Select(b => b.SceneObject.GetComponentInChildren<Text>()!.Content));
+
+        app.Site.Put(BootedApp.WebPath + "pk/words.bundle", Framework.StageContent.TextBundle("words", "apple banana"));
+        dialog.OnPointerConfrim();
+        app.W.StepUntil(() => app.W.Core.stageNow is StageGamePK && !DOVANTH.isStageLoading);
+        Assert.False(Find("/GlobalCanvas/Panel_Loading").ActiveSelf);
+
+        // A message after it gets the panel's own labels back.
+        dialog.ShowMessage(DialogType.GENERAL, "plain");
+        Assert.Equal("确定", dialog.m_goBtnOK_General!.SceneObject.GetComponentInChildren<Text>()!.Content);
+    }
+
+    [Fact]
     public async Task Late_settings_hold_the_boot_with_the_loading_panel_up_until_they_arrive()
     {
         await using var app = await BootedApp.StartAsync();

@@ -97,6 +97,37 @@ public sealed class BootTests
         Assert.True(w.Core.isShowLoading);
     }
 
+    // Before the language file the dialog speaks the language the player chose last time.
+    [Theory]
+    [InlineData("", "The game's update site answered with an error (HTTP 404 Not Found). Please try again later.", "Retry", "Quit")]
+    [InlineData("zh-CN", "游戏的更新站点出错了（HTTP 404 Not Found），请稍后再试。", "重试", "退出")]
+    public async Task A_boot_that_cannot_get_its_files_says_why_and_Enter_boots_again(string strLanguage, string strMessage, string strRetry, string strQuit)
+    {
+        await using var gateway = await TestUpdateSite.StartAsync();
+        using var w = new AppWorld(gateway.Url);
+        RegisterGameScene(w);
+        var input = new ScriptedInput();
+        w.Loop.InputSource = input;
+        if (strLanguage.Length > 0)
+            GLOBAL_FUNC.SetLocalSetting(GLOBAL.LanguageKey, strLanguage);
+
+        w.StepUntil(() => w.Canvas.moduleDialog is { ShowingChoice: true });
+        var dialog = w.Canvas.moduleDialog!;
+        Assert.Equal(strMessage, dialog.CacheMessage);
+        Assert.Equal(strRetry, dialog.m_goBtnOK_General!.SceneObject.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(strQuit, dialog.m_goBtnCancel_General!.SceneObject.GetComponentInChildren<Text>()!.Content);
+        Assert.True(dialog.m_goBtnCancel_General.SceneObject.ActiveSelf);
+        Assert.Equal("Load GatewayXML Fail", w.Status[^1]);
+
+        // The site comes back; Enter, the dialog's main button, boots again from the start.
+        PutConfig(gateway, Gateway(gateway.Url), Update());
+        gateway.Put(WebPath + "pk/words.bundle", WordsBundle);
+        input.PressKey(Key.Enter);
+        w.StepUntil(() => w.Core.stageNow is StageGamePK);
+        Assert.False(dialog.Showing);
+        Assert.Equal(2, Requested(gateway).Count(r => r == WebPath + "Gateway.xml"));
+    }
+
     [Fact]
     public async Task Cached_files_carry_the_boot_when_the_network_is_down()
     {

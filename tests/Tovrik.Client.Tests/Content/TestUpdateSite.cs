@@ -48,6 +48,9 @@ public sealed class TestUpdateSite : IAsyncDisposable
 
     public void Put(string path, byte[] body) => m_files[path] = new Entry(body, null, false);
 
+    /// <summary>The file is gone: 404.</summary>
+    public void Remove(string path) => m_files.TryRemove(path, out _);
+
     /// <summary>The response starts only when the returned gate is opened.</summary>
     public TaskCompletionSource PutHeld(string path, byte[] body)
     {
