@@ -106,10 +106,13 @@ public sealed class DesktopSettings
         ("dispatch-key", CONFIG.SETTING_DISPATCH_KEY, "DISPATCH_KEY"),
         ("local-key", CONFIG.SETTING_LOCAL_KEY, "LOCAL_KEY"),
         ("check-key-mask", CONFIG.SETTING_CHECKKEY_MASK, "CHECK_KEY_MASK"),
+        ("download-stall-seconds", CONFIG.SETTING_DOWNLOAD_STALL, "DOWNLOAD_STALL_SECONDS"),
+        ("download-min-bytes-per-second", CONFIG.SETTING_DOWNLOAD_FLOOR, "DOWNLOAD_MIN_BYTES_PER_SECOND"),
     ];
 
     // Settings the client reads itself (CONFIG.ApplySettings), by the client's names.
-    private static readonly string[] ClientKeys = ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask"];
+    private static readonly string[] ClientKeys =
+        ["gateway-site", "portal-key", "dispatch-key", "local-key", "check-key-mask", "download-stall-seconds", "download-min-bytes-per-second"];
 
     private static readonly string[] BoolOptions = ["full-screen", "trace-log", "lan", "bench-bare", "bench-boot", "showcase", "help", "autoplay"];
 
@@ -129,6 +132,11 @@ public sealed class DesktopSettings
           --dispatch-key KEY       dispatch key of the game server (default: the built-in one)
           --local-key KEY          key of the settings stored on this machine
           --check-key-mask N       mask of the connect check, 0..255 (must be the server's)
+          --download-stall-seconds N
+                                   give a download up after N seconds without data (default 15)
+          --download-min-bytes-per-second N
+                                   give a download up when it averages less over a minute
+                                   (default 1024; 0: never)
           --settings FILE          settings file (default: tovrik.settings.json in the current
                                    folder, else next to the program)
           --showcase               show every UI element instead of the game
@@ -148,8 +156,10 @@ public sealed class DesktopSettings
         Every deployment setting can also be given as an environment variable (TOVRIK_DATA_FOLDER,
         TOVRIK_WINDOW_SIZE, TOVRIK_FULL_SCREEN, TOVRIK_TRACE_LOG, TOVRIK_GATEWAY_SITE, TOVRIK_LAN,
         TOVRIK_PORTAL_KEY, TOVRIK_DISPATCH_KEY, TOVRIK_LOCAL_KEY, TOVRIK_CHECK_KEY_MASK,
-        TOVRIK_SETTINGS) or in the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog,
-        gatewaySite, lan, portalKey, dispatchKey, localKey, checkKeyMask). The command line wins over the
+        TOVRIK_DOWNLOAD_STALL_SECONDS, TOVRIK_DOWNLOAD_MIN_BYTES_PER_SECOND, TOVRIK_SETTINGS) or in
+        the settings file (JSON: dataFolder, windowSize, fullScreen, traceLog, gatewaySite, lan,
+        portalKey, dispatchKey, localKey, checkKeyMask, downloadStallSeconds,
+        downloadMinBytesPerSecond). The command line wins over the
         environment, the environment over the file. Keys are better kept in the file or the
         environment than on the command line, which other users of the machine can read.
         """;

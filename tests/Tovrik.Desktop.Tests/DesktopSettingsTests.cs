@@ -1,3 +1,4 @@
+using HVX;
 using Tovrik.Desktop;
 
 namespace Tovrik.Desktop.Tests;
@@ -154,7 +155,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("https://g.example/$web", true)]
     public void Gateway_sites_follow_the_client_rule(string site, bool accepted)
     {
-        string? clientError = HVX.CONFIG.ParseGatewaySites(site, out _);
+        string? clientError = CONFIG.ParseGatewaySites(site, out _);
         Assert.Equal(accepted, clientError is null);
         if (accepted)
         {
@@ -267,6 +268,8 @@ public sealed class DesktopSettingsTests : IDisposable
     // The client's own check of the keys and the mask names the option, variable or file key, never the value.
     [Theory]
     [InlineData(null, null, "--check-key-mask=300", "--check-key-mask: not a number from 0 to 255")]
+    [InlineData(null, null, "--download-stall-seconds=0", "--download-stall-seconds: not a whole number from 1 to 3600")]
+    [InlineData("""{ "downloadMinBytesPerSecond": "fast" }""", null, null, ": downloadMinBytesPerSecond: not a whole number from 0 to 1073741824")]
     [InlineData(null, "short", null, "TOVRIK_PORTAL_KEY: a key has 8 to 128 characters")]
     [InlineData("""{ "localKey": "ключ-ключ-ключ" }""", null, null, ": localKey: a key has printable ASCII characters only")]
     public void A_key_or_mask_the_client_refuses_is_named_by_its_source(string? file, string? portalKey, string? arg, string expected)
@@ -276,6 +279,25 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.EndsWith(expected, e.Message);
         Assert.DoesNotContain("short", e.Message);
         Assert.DoesNotContain("ключ", e.Message);
+    }
+
+    [Fact]
+    public void The_download_time_outs_reach_the_client()
+    {
+        var settings = Load("""{ "downloadStallSeconds": "40" }""", new() { ["TOVRIK_DOWNLOAD_MIN_BYTES_PER_SECOND"] = "0" }, []);
+        settings.ApplyToClient();
+        try
+        {
+            Assert.Equal((TimeSpan.FromSeconds(40), 0), (CONFIG.downloadLimits.StallTimeout, CONFIG.downloadLimits.MinBytesPerSecond));
+        }
+        finally
+        {
+            CONFIG.ApplySettings(new Dictionary<string, string>
+            {
+                [CONFIG.SETTING_DOWNLOAD_STALL] = CONFIG.DEFAULT_DOWNLOAD_STALL_SECONDS.ToString(),
+                [CONFIG.SETTING_DOWNLOAD_FLOOR] = CONFIG.DEFAULT_DOWNLOAD_MIN_BYTES_PER_SECOND.ToString(),
+            });
+        }
     }
 
     [Fact]
