@@ -6,6 +6,7 @@ namespace HVX;
 /// </summary>
 public enum ClientText
 {
+    Notice,
     Retry,
     Quit,
     NewGuest,

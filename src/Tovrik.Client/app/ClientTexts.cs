@@ -11,6 +11,7 @@ public static class ClientTexts
 
     private static readonly Dictionary<ClientText, (string En, string Zh)> s_texts = new()
     {
+        [ClientText.Notice] = ("Notice", "提示"),
         [ClientText.Retry] = ("Retry", "重试"),
         [ClientText.Quit] = ("Quit", "退出"),
         [ClientText.NewGuest] = ("New player", "新玩家"),

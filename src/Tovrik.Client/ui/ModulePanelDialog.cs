@@ -46,6 +46,7 @@ public partial class ModulePanelDialog : ModuleForLanguage
     public Button? m_goBtnCancel_General;
     public bool m_bShowing;
     public string m_strCacheMessage;
+    private Text? m_txtTitle;
     private Text? m_txtOK;
     private Text? m_txtCancel;
     // The question shown by ShowChoice, kept so that a change of language says it again.
@@ -78,8 +79,9 @@ public partial class ModulePanelDialog : ModuleForLanguage
         m_goBtnCancel_General = Bind(goPanel, CardName + "/Panel_Button/Button_Cancel", OnClick_General_Cancel);
         m_goBtnClose_General = Bind(goPanel, CardName + "/Button_Close", OnClick_General_Close);
 
-        if (ModuleCanvas.Component<Text>(goPanel, CardName + "/Text_Dialog_Title", nameof(ModulePanelDialog)) is { } title)
-            TextForLanguageList.Add(title);
+        m_txtTitle = ModuleCanvas.Component<Text>(goPanel, CardName + "/Text_Dialog_Title", nameof(ModulePanelDialog));
+        if (m_txtTitle is not null)
+            TextForLanguageList.Add(m_txtTitle);
         m_txtOK = m_goBtnOK_General?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         m_txtCancel = m_goBtnCancel_General?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         foreach (Text? label in (Text?[])[m_txtOK, m_txtCancel])
@@ -147,6 +149,8 @@ public partial class ModulePanelDialog : ModuleForLanguage
         m_strCacheMessage = fnMessage();
         if (m_TxtMessage_General is not null)
             m_TxtMessage_General.Content = m_strCacheMessage;
+        if (m_txtTitle is not null)
+            m_txtTitle.Content = ClientTexts.Get(ClientText.Notice);
         if (m_txtOK is not null)
             m_txtOK.Content = ClientTexts.Get(eConfirm);
         if (m_txtCancel is not null && eCancel is { } cancel)
