@@ -158,6 +158,13 @@ public class CDVNetwork : Component
 
     public void StopLogin()
     {
+        // A connection handed over but never challenged is a login still under way: it goes with the
+        // login, or it would stay open beside the next one (read, but for nothing).
+        if (m_eConnect == EDVNetworkConnect.DispatchComplete && m_DispatchClient is { } client)
+        {
+            m_DispatchClient = null;
+            client.Close();
+        }
         m_eConnect = EDVNetworkConnect.None;
         Login.StopLogin();
     }
@@ -452,6 +459,8 @@ public class CDVNetwork : Component
     public virtual int Recv_YLMQ_DISCONNECT(TYLMQMessage cDispatchMsg)
     {
         DOVANTH.Trace("[CDVNetwork] 收到Action-->YLMQ_DISCONNECT", true);
+        // Never forget a socket that is still open: nothing would close it any more.
+        m_DispatchClient?.Close();
         m_DispatchClient = null;
         EDVNetworkConnect eWas = m_eConnect;
         if (eWas == EDVNetworkConnect.None)
