@@ -45,6 +45,7 @@ public partial class StageGamePK : HVXBaseStage
     private Routine? m_routineLevel;
     private Routine? m_routineVersus;
     private bool m_bLevelLoadingShown;
+    private readonly PKMatchTurn m_turn = new();
 
     public StageGamePK()
     {
@@ -69,6 +70,9 @@ public partial class StageGamePK : HVXBaseStage
     public CPlayer user => m_user;
 
     public CPlayer enemy => m_enemy;
+
+    /// <summary>Where the player stands between the lobby and a match's result.</summary>
+    public EPKMatchPhase matchPhase => m_turn.phase;
 
     // ---- lifecycle ------------------------------------------------------------------------
 
@@ -282,6 +286,12 @@ public partial class StageGamePK : HVXBaseStage
     {
         DOVANTH.Trace("[StageGamePK] 收到消息", false);
         var msg = cDispatchMsg.Msg;
+        int iGameAct = msg.Action == PKACT.SVCL_GameAction && msg.IntCount > 0 ? msg.GetInt(0) : -1;
+        if (!m_turn.Take(msg.Action, iGameAct))
+        {
+            DOVANTH.Trace("[StageGamePK] Out of turn, dropped: " + msg.Action + (iGameAct >= 0 ? " " + iGameAct : "") + " in " + m_turn.phase, true);
+            return;
+        }
         switch (msg.Action)
         {
             case YLS_WebSocket.CWSConnManager.YLMQ_DISCONNECT:
@@ -459,7 +469,14 @@ public partial class StageGamePK : HVXBaseStage
         var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);
         copy.Copy(cDispatchMsg.Msg, true);
         m_bLevelLoadingShown = true;
-        m_routineLevel = StartRoutine(LoadGameLevel(copy));
+        m_routineLevel = StartRoutine(LoadGameLevelThenWait(copy));
+    }
+
+    // The server's start answers the ready: it is in turn once the loading has sent it.
+    private IEnumerator LoadGameLevelThenWait(CYLMessage msg)
+    {
+        yield return LoadGameLevel(msg);
+        m_turn.LevelReady();
     }
 
     private void Recv_SVCL_GameStart()
