@@ -430,7 +430,15 @@ public partial class StageGamePK : HVXBaseStage
     private void Recv_SVCL_GameMenu(CYLMessage msg)
     {
         DOVANTH.Trace("Recv_SVCL_GameMenu", true);
-        m_layerGameLevel?.SetGameMenu(msg);
+        try
+        {
+            m_layerGameLevel?.SetGameMenu(msg);
+        }
+        catch (FormatException e)
+        {
+            LobbyMessageBad(e);
+            return;
+        }
         HideWaiting();
         m_layerGameLevel?.ShowGameMenu(true);
         m_panelLoadingB?.SetActive(false);
@@ -439,11 +447,40 @@ public partial class StageGamePK : HVXBaseStage
     private void Recv_SVCL_GameList(CYLMessage msg)
     {
         DOVANTH.Trace("Recv_SVCL_GameList", true);
-        if (m_layerGameLevel?.SetGameList(msg) != true)
+        bool bLast;
+        try
+        {
+            bLast = m_layerGameLevel?.SetGameList(msg) == true;
+        }
+        catch (FormatException e)
+        {
+            LobbyMessageBad(e);
+            return;
+        }
+        if (!bLast)
             return;
         HideWaiting();
-        m_layerGameLevel.Show(true);
+        m_layerGameLevel?.Show(true);
         m_panelLoadingB?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A menu or level page whose counts make no sense: nothing of it is shown, the player is told
+    /// and Retry asks the server for the hard-level menu again.
+    /// </summary>
+    private void LobbyMessageBad(FormatException e)
+    {
+        string strErr = "[StageGamePK] Malformed lobby message: " + e.Message;
+        DOVANTH.WriteLog(strErr, true);
+        DVDebug.Error(strErr);
+        HideWaiting();
+        m_layerDialog?.ShowChoice(static () => ClientTexts.Get(ClientText.ServerMessageBad), ClientText.Retry, RetryLobby);
+    }
+
+    private void RetryLobby()
+    {
+        DOVANTH.Trace("RetryLobby", true);
+        SendSelectGame(0);
     }
 
     private void Recv_SVCL_JoinGameResult(CYLMessage msg)

@@ -13,7 +13,7 @@ namespace Tovrik.EndToEnd;
 /// the client asks next goes to the real server.
 /// </summary>
 [Collection("Game")]
-public sealed class OutOfTurnTests : IAsyncLifetime
+public sealed class WrongMessageTests : IAsyncLifetime
 {
     private GameWorld m_world = null!;
     private GameClient m_c = null!;
@@ -85,5 +85,39 @@ public sealed class OutOfTurnTests : IAsyncLifetime
         // The menu still takes the player on.
         m_p.Press("Button_BigLevel_BTN_A1");
         m_p.WaitShown("Panel_GameLevel");
+    }
+
+    public static TheoryData<string, int, int[], string[]> BadLevelMessages => new()
+    {
+        { "a menu of -6", PKACT.SVCL_GameMenu, [1, 0, -6], [] },
+        { "a menu counting rows it lacks", PKACT.SVCL_GameMenu, [1, 0, 6], ["1\t1\n"] },
+        { "a level list of negative counts", PKACT.SVCL_GameList, [-5, -1, -3], [] },
+        { "a page after the last", PKACT.SVCL_GameList, [12, 4, 0], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelMessages))]
+    public void A_malformed_level_message_shows_nothing_of_it_and_its_dialog_retries_to_the_menu(string strWhat, int iAction, int[] ints, string[] strs)
+    {
+        string[] before = Drawn();
+        int iMenus = m_c.Lines.Count(l => l == "Recv_SVCL_GameMenu");
+        Arrive(iAction, ints, strs);
+        m_world.Frames(3);
+
+        var dialog = SceneObject.FindActive("Panel_Dialog_General");
+        Assert.True(dialog is not null, strWhat);
+        string[] texts = [.. dialog.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Content)];
+        Assert.Contains(ClientTexts.Get(ClientText.ServerMessageBad), texts);
+        Assert.Contains(ClientTexts.Get(ClientText.Retry), texts);
+        Assert.Equal(before, Drawn());
+        Assert.True(m_c.Traced("[StageGamePK] Malformed lobby message: "));
+
+        m_c.Input.Click("Panel_Dialog_General/Panel_Help+/Panel_Button/Button_OK");
+        m_world.Until(() => m_c.Lines.Count(l => l == "Recv_SVCL_GameMenu") > iMenus, "the menu asked for again");
+        m_world.Frames(3);
+        Assert.Null(SceneObject.FindActive("Panel_Dialog_General"));
+        Assert.True(m_c.Shown("Panel_BigLevel"));
+        Assert.Equal(before, Drawn());
+        Assert.Empty(m_c.Exceptions);
     }
 }
