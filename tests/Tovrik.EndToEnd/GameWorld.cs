@@ -38,7 +38,8 @@ internal sealed class GameWorld : IAsyncDisposable
     /// <summary>The level and question tables the server plays from.</summary>
     public PKContentTables Tables { get; } = PKContentTables.Load(Path.Combine(AppContext.BaseDirectory, "site", PKContentTables.FOLDER));
 
-    public static async Task<GameWorld> StartAsync(int iSeed = 7)
+    /// <summary>The world; with <paramref name="strPortals"/> its site sends the clients to those game servers instead.</summary>
+    public static async Task<GameWorld> StartAsync(int iSeed = 7, string? strPortals = null)
     {
         string root = Directory.CreateTempSubdirectory("tovrik-e2e-").FullName;
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
@@ -48,15 +49,20 @@ internal sealed class GameWorld : IAsyncDisposable
             DataFolder = Path.Combine(root, "server"),
             TimeProvider = clock,
             RandomSeed = iSeed,
+            Portals = strPortals,
         });
         return new GameWorld(root, clock, server);
     }
 
     /// <summary>Starts the client (a new one, or the same player again with <paramref name="strDataName"/> reused).</summary>
-    public GameClient StartClient(string strDataName = "player", string? strGateway = null)
+    public GameClient StartClient(string strDataName = "player", string? strGateway = null) =>
+        StartClientIn(Path.Combine(m_strRoot, strDataName), strGateway);
+
+    /// <summary>Starts the client on a data folder of its own choosing (one another world's client left behind).</summary>
+    public GameClient StartClientIn(string strDataPath, string? strGateway = null)
     {
         StopClient();
-        Client = new GameClient(this, Path.Combine(m_strRoot, strDataName), strGateway ?? Server.SiteUrl);
+        Client = new GameClient(this, strDataPath, strGateway ?? Server.SiteUrl);
         return Client;
     }
 

@@ -46,6 +46,14 @@ public partial class StageGamePK : HVXBaseStage
     private Routine? m_routineVersus;
     private bool m_bLevelLoadingShown;
     private readonly PKMatchTurn m_turn = new();
+    // Logins of the stored guest in a row whose request the server took but never challenged:
+    // a server that no longer knows the guest (its database reset or replaced) ends them so.
+    private int m_iGuestUnanswered;
+    private bool m_bStoredGuestLogin;
+    private bool m_bOfferingNewGuest;
+
+    /// <summary>From this many unanswered logins of the stored guest on, the failure dialog offers a new guest.</summary>
+    public const int GUEST_UNANSWERED_OFFER = 2;
 
     public StageGamePK()
     {
@@ -240,36 +248,70 @@ public partial class StageGamePK : HVXBaseStage
     public void LoginGuest()
     {
         DOVANTH.Trace("LoginGuest", true);
-        ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
         GLOBAL.USERNAME = GLOBAL_FUNC.GetLocalSetting("GENERAL_USERNAME");
         GLOBAL.PASSWORD = GLOBAL_FUNC.GetLocalSetting("GENERAL_PASSWORD");
-        net.SetLoginResultFunc(OnLoginFail);
         if (string.IsNullOrEmpty(GLOBAL.USERNAME))
         {
-            string strPlatform = DOVANTH.loop.Platform.PlatformName;
-            DOVANTH.Trace("Login NewGuest: Device " + strPlatform, true);
-            net.ConnectNewGuest(strPlatform, "GU");
+            LoginNewGuest();
+            return;
         }
-        else
-        {
-            GLOBAL.LOGINNAME = GLOBAL_FUNC.GetLoginName(GLOBAL.USERNAME.ToLowerInvariant());
-            DOVANTH.Trace("Login Guest: ID " + GLOBAL.USERNAME, true);
-            net.ConnectGuest(GLOBAL.LOGINNAME, GLOBAL.PASSWORD);
-        }
+        BeginLogin(bStoredGuest: true);
+        GLOBAL.LOGINNAME = GLOBAL_FUNC.GetLoginName(GLOBAL.USERNAME.ToLowerInvariant());
+        DOVANTH.Trace("Login Guest: ID " + GLOBAL.USERNAME, true);
+        net.ConnectGuest(GLOBAL.LOGINNAME, GLOBAL.PASSWORD);
+    }
+
+    /// <summary>
+    /// A login as a new guest: on first start, and when the player takes the offer after the
+    /// server no longer knew the stored one. The stored guest is replaced only once the server has
+    /// made the new one.
+    /// </summary>
+    public void LoginNewGuest()
+    {
+        BeginLogin(bStoredGuest: false);
+        string strPlatform = DOVANTH.loop.Platform.PlatformName;
+        DOVANTH.Trace("Login NewGuest: Device " + strPlatform, true);
+        net.ConnectNewGuest(strPlatform, "GU");
+    }
+
+    private void BeginLogin(bool bStoredGuest)
+    {
+        m_bStoredGuestLogin = bStoredGuest;
+        m_bOfferingNewGuest = false;
+        ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
+        net.SetLoginResultFunc(OnLoginFail);
     }
 
     public void LoginTimeout()
     {
         DOVANTH.Trace("LoginTimeout", true);
+        // The request went out and the challenge never came: the server is silent about the guest.
+        bool bUnanswered = net.connectState == EDVNetworkConnect.DispatchComplete;
         net.StopLogin();
-        ShowRetryDialog(DialogType.GENERAL, LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut));
+        if (!GuestUnanswered(bUnanswered))
+            ShowRetryDialog(DialogType.GENERAL, LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut));
     }
 
     public void OnLoginFail(int iResult, string strMsg)
     {
         DOVANTH.Trace("OnLoginFail " + iResult + " " + strMsg, true);
         HideWaiting();
-        ShowRetryDialog(DialogType.LOGIN, string.IsNullOrEmpty(strMsg) ? LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut) : strMsg);
+        if (!GuestUnanswered(iResult == CDVNetwork.ERR_LostBeforeCheckKey))
+            ShowRetryDialog(DialogType.LOGIN, string.IsNullOrEmpty(strMsg) ? LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut) : strMsg);
+    }
+
+    /// <summary>Counts a stored guest's login the server took and never challenged; true once the new-guest offer is up.</summary>
+    private bool GuestUnanswered(bool bUnanswered)
+    {
+        if (!bUnanswered || !m_bStoredGuestLogin)
+            return false;
+        m_iGuestUnanswered++;
+        DOVANTH.Trace("Stored guest unanswered " + m_iGuestUnanswered, true);
+        if (m_iGuestUnanswered < GUEST_UNANSWERED_OFFER || m_layerDialog is not { } dialog)
+            return false;
+        m_bOfferingNewGuest = true;
+        dialog.ShowChoice(static () => ClientTexts.Get(ClientText.GuestUnknown), ClientText.NewGuest, LoginNewGuest, ClientText.Retry, LoginGuest);
+        return true;
     }
 
     private void ShowRetryDialog(DialogType eType, string strMsg)
@@ -345,12 +387,16 @@ public partial class StageGamePK : HVXBaseStage
             m_panelLoadingB?.SetActive(true);
             StopBGM();
         }
+        // The login this connection ended has put its offer up already; both its answers log in again.
+        if (m_bOfferingNewGuest)
+            return;
         ShowRetryDialog(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
     }
 
     private void Recv_DPCL_ConnectOK()
     {
         DOVANTH.Trace("Recv_DPCL_ConnectOK " + GLOBAL.LOGINNAME, true);
+        m_iGuestUnanswered = 0;
         HideWaiting();
         GLOBAL_FUNC.SetLocalSetting("GENERAL_USERNAME", GLOBAL.USERNAME);
         GLOBAL_FUNC.SetLocalSetting("GENERAL_PASSWORD", GLOBAL.PASSWORD);
