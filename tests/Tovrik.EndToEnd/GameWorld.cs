@@ -218,6 +218,18 @@ internal sealed class GameClient : IDisposable
         return (obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true))?.Content ?? "";
     }
 
+    /// <summary>Hands the stage a message as the network would, whatever the connection.</summary>
+    public void Arrive(int iAction, int[] ints, params string[] strs)
+    {
+        var mq = new Yorlan3.TYLMQMessage();
+        mq.Msg.New(iAction);
+        foreach (int i in ints)
+            mq.Msg.AddInt(i);
+        foreach (string s in strs)
+            mq.Msg.AddString(s);
+        Stage!.DispatchRead(mq);
+    }
+
     /// <summary>Clicks a shown object as a pointer would, at the centre of where it is drawn.</summary>
     public void Click(string strName)
     {

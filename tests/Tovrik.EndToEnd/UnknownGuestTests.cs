@@ -34,6 +34,19 @@ public sealed class UnknownGuestTests
         return strData;
     }
 
+    private static async Task WithPlayedElsewhere(Func<string, Task> fnRun)
+    {
+        string strData = await PlayedElsewhere();
+        try
+        {
+            await fnRun(strData);
+        }
+        finally
+        {
+            Directory.Delete(strData, recursive: true);
+        }
+    }
+
     private static string[] DialogTexts() =>
         SceneObject.FindActive("Panel_Dialog_General") is { } dialog
             ? [.. dialog.GetComponentsInChildren<Text>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Content)]
@@ -56,15 +69,7 @@ public sealed class UnknownGuestTests
     [Fact]
     public async Task A_server_that_refuses_the_stored_guest_twice_gets_the_offer_and_a_new_guest_only_when_the_player_takes_it()
     {
-        string strData = await PlayedElsewhere();
-        try
-        {
-            await Refused(strData);
-        }
-        finally
-        {
-            Directory.Delete(strData, recursive: true);
-        }
+        await WithPlayedElsewhere(Refused);
     }
 
     private static async Task Refused(string strData)
@@ -105,15 +110,7 @@ public sealed class UnknownGuestTests
     [Fact]
     public async Task A_server_that_stays_silent_about_the_stored_guest_gets_the_offer_after_the_second_time_out()
     {
-        string strData = await PlayedElsewhere();
-        try
-        {
-            await Silent(strData);
-        }
-        finally
-        {
-            Directory.Delete(strData, recursive: true);
-        }
+        await WithPlayedElsewhere(Silent);
     }
 
     private static async Task Silent(string strData)

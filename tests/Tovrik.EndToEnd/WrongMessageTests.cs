@@ -1,8 +1,6 @@
-using Dovanth5;
 using HVX;
 using NUV_GamePK;
 using Tovrik.Engine;
-using Yorlan3;
 
 namespace Tovrik.EndToEnd;
 
@@ -32,17 +30,6 @@ public sealed class WrongMessageTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await m_world.DisposeAsync();
 
-    private void Arrive(int iAction, int[] ints, params string[] strs)
-    {
-        var mq = new TYLMQMessage();
-        mq.Msg.New(iAction);
-        foreach (int i in ints)
-            mq.Msg.AddInt(i);
-        foreach (string s in strs)
-            mq.Msg.AddString(s);
-        m_c.Stage!.DispatchRead(mq);
-    }
-
     /// <summary>The stage's objects that are drawn, by path.</summary>
     private string[] Drawn()
     {
@@ -71,7 +58,7 @@ public sealed class WrongMessageTests : IAsyncLifetime
         string[] before = Drawn();
         var sound = m_c.Stage!.sound!;
         (EPKGameState, int) heard = (m_c.Match.state, sound.m_iBGMIndex);
-        Arrive(iAction, ints, strs);
+        m_c.Arrive(iAction, ints, strs);
         m_world.Frame();
 
         Assert.True(m_c.Traced("[StageGamePK] Out of turn, dropped: " + iAction), strWhat);
@@ -101,7 +88,7 @@ public sealed class WrongMessageTests : IAsyncLifetime
     {
         string[] before = Drawn();
         int iMenus = m_c.Lines.Count(l => l == "Recv_SVCL_GameMenu");
-        Arrive(iAction, ints, strs);
+        m_c.Arrive(iAction, ints, strs);
         m_world.Frames(3);
 
         var dialog = SceneObject.FindActive("Panel_Dialog_General");

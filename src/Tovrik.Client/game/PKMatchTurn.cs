@@ -23,9 +23,9 @@ public enum EPKMatchPhase
 
 /// <summary>
 /// Which of the server's messages belong to where the player stands. A match's message that comes
-/// before its match or its step (a question in the lobby, a result before the records) would draw
-/// the match over the lobby or run a step twice; the stage drops it instead. Every change of phase
-/// is made here.
+/// outside its match or after its step (a question in the lobby, the records after the result)
+/// would draw the match over the lobby or run a step again; the stage drops it instead. Every
+/// change of phase is made here.
 /// </summary>
 public sealed class PKMatchTurn
 {
@@ -51,7 +51,8 @@ public sealed class PKMatchTurn
                 m_ePhase = EPKMatchPhase.Lobby;
                 return true;
             case PKACT.SVCL_EnterGame:
-                if (m_ePhase is not (EPKMatchPhase.Lobby or EPKMatchPhase.Result))
+                // A new level in the lobby, or once a match's questions are over; never in one under way.
+                if (m_ePhase is EPKMatchPhase.Loading or EPKMatchPhase.Ready or EPKMatchPhase.Playing)
                     return false;
                 m_ePhase = EPKMatchPhase.Loading;
                 m_iQuestions = 0;
@@ -83,20 +84,21 @@ public sealed class PKMatchTurn
             case GACT.QAResult:
                 return m_ePhase == EPKMatchPhase.Playing && m_iQuestions > 0;
             case GACT.GameFinish:
-                return Step(EPKMatchPhase.Playing, EPKMatchPhase.Finish);
+                return StepTo(EPKMatchPhase.Finish);
             case GACT.AnsRecords:
-                return Step(EPKMatchPhase.Finish, EPKMatchPhase.Records);
+                return StepTo(EPKMatchPhase.Records);
             case GACT.GameResult:
-                return Step(EPKMatchPhase.Records, EPKMatchPhase.Result);
+                return StepTo(EPKMatchPhase.Result);
             default:
                 // Unknown actions are the match layer's to warn of, in a match only.
                 return m_ePhase is EPKMatchPhase.Playing or EPKMatchPhase.Finish or EPKMatchPhase.Records;
         }
     }
 
-    private bool Step(EPKMatchPhase eFrom, EPKMatchPhase eTo)
+    // The steps after the questions only go forward: one may be left out, none comes back.
+    private bool StepTo(EPKMatchPhase eTo)
     {
-        if (m_ePhase != eFrom)
+        if (m_ePhase < EPKMatchPhase.Playing || m_ePhase >= eTo)
             return false;
         m_ePhase = eTo;
         return true;

@@ -36,13 +36,16 @@ public class MatchTurnTests
         { "EQSFER", "+----.", EPKMatchPhase.Ready },
         // A start once ready, once only; a verdict before the first question is out of turn.
         { "ERSSMANQ", "+.+----+", EPKMatchPhase.Playing },
-        // The finish's steps one after the other: no result before the records, no question after the finish.
-        { "ERSQFGQAFDDG", "+.+++----+-+", EPKMatchPhase.Result },
+        // The steps after the questions only go forward: none comes back, nor a question after the finish.
+        { "ERSQFDFQGDG", "+.++++--+--", EPKMatchPhase.Result },
+        // A step may be left out.
+        { "ERSQAGE", "+.+++++", EPKMatchPhase.Loading },
         // A match of no question may still finish; unknown actions reach the layer in a match only.
         { "ERSUFUDG", "+.++++++", EPKMatchPhase.Result },
-        // A lobby start or a lost connection ends any step; a new level follows a result only.
+        // A lobby start or a lost connection ends any step; a new level comes once the questions are over.
         { "ERSQXQEL", "+.+++-++", EPKMatchPhase.Lobby },
-        { "ERSQFDGE", "+.++++++", EPKMatchPhase.Loading },
+        { "ERSQEFDGE", "+.++-++++", EPKMatchPhase.Loading },
+        { "ERSQFE", "+.++++", EPKMatchPhase.Loading },
     };
 
     [Theory]
