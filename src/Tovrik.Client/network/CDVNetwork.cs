@@ -459,8 +459,6 @@ public class CDVNetwork : Component
     public virtual int Recv_YLMQ_DISCONNECT(TYLMQMessage cDispatchMsg)
     {
         DOVANTH.Trace("[CDVNetwork] 收到Action-->YLMQ_DISCONNECT", true);
-        // Never forget a socket that is still open: nothing would close it any more.
-        m_DispatchClient?.Close();
         m_DispatchClient = null;
         EDVNetworkConnect eWas = m_eConnect;
         if (eWas == EDVNetworkConnect.None)
