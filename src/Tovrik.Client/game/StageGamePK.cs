@@ -79,9 +79,6 @@ public partial class StageGamePK : HVXBaseStage
 
     public CPlayer enemy => m_enemy;
 
-    /// <summary>Where the player stands between the lobby and a match's result.</summary>
-    public EPKMatchPhase matchPhase => m_turn.phase;
-
     // ---- lifecycle ------------------------------------------------------------------------
 
     public override IEnumerator? Init(CDVStageData stageData)
