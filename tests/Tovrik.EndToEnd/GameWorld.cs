@@ -44,8 +44,9 @@ internal sealed class GameWorld : IAsyncDisposable
     /// <summary>The level and question tables the server plays from.</summary>
     public PKContentTables Tables { get; } = PKContentTables.Load(Path.Combine(AppContext.BaseDirectory, "site", PKContentTables.FOLDER));
 
+    /// <summary>The world; with <paramref name="strPortals"/> its site sends the clients to those game servers instead.</summary>
     /// <param name="front">A site the server's files name as the update site, passing on to the server's own.</param>
-    public static async Task<GameWorld> StartAsync(int iSeed = 7, FaultySite? front = null)
+    public static async Task<GameWorld> StartAsync(int iSeed = 7, string? strPortals = null, FaultySite? front = null)
     {
         string root = Directory.CreateTempSubdirectory("tovrik-e2e-").FullName;
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
@@ -55,6 +56,7 @@ internal sealed class GameWorld : IAsyncDisposable
             DataFolder = Path.Combine(root, "server"),
             TimeProvider = clock,
             RandomSeed = iSeed,
+            Portals = strPortals,
             PublicSiteUrl = front?.Url,
         });
         if (front is not null)
@@ -66,10 +68,14 @@ internal sealed class GameWorld : IAsyncDisposable
     public string DataFolder(string strDataName = "player") => Path.Combine(m_strRoot, strDataName);
 
     /// <summary>Starts the client (a new one, or the same player again with <paramref name="strDataName"/> reused).</summary>
-    public GameClient StartClient(string strDataName = "player", string? strGateway = null)
+    public GameClient StartClient(string strDataName = "player", string? strGateway = null) =>
+        StartClientIn(Path.Combine(m_strRoot, strDataName), strGateway);
+
+    /// <summary>Starts the client on a data folder of its own choosing (one another world's client left behind).</summary>
+    public GameClient StartClientIn(string strDataPath, string? strGateway = null)
     {
         StopClient();
-        Client = new GameClient(this, Path.Combine(m_strRoot, strDataName), strGateway ?? Server.SiteUrl);
+        Client = new GameClient(this, strDataPath, strGateway ?? Server.SiteUrl);
         return Client;
     }
 
@@ -230,6 +236,18 @@ internal sealed class GameClient : IDisposable
     {
         var obj = Obj(strName);
         return (obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true))?.Content ?? "";
+    }
+
+    /// <summary>Hands the stage a message as the network would, whatever the connection.</summary>
+    public void Arrive(int iAction, int[] ints, params string[] strs)
+    {
+        var mq = new Yorlan3.TYLMQMessage();
+        mq.Msg.New(iAction);
+        foreach (int i in ints)
+            mq.Msg.AddInt(i);
+        foreach (string s in strs)
+            mq.Msg.AddString(s);
+        Stage!.DispatchRead(mq);
     }
 
     /// <summary>Clicks a shown object as a pointer would, at the centre of where it is drawn.</summary>

@@ -1,7 +1,6 @@
 using Dovanth5;
 using NUV_GamePK;
 using Tovrik.Engine;
-using Yorlan3;
 
 namespace Tovrik.EndToEnd;
 
@@ -31,20 +30,9 @@ public sealed class ShownTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await m_world.DisposeAsync();
 
-    private static TYLMQMessage Msg(int iAction, int[] ints, params string[] strs)
-    {
-        var mq = new TYLMQMessage();
-        mq.Msg.New(iAction);
-        foreach (int i in ints)
-            mq.Msg.AddInt(i);
-        foreach (string s in strs)
-            mq.Msg.AddString(s);
-        return mq;
-    }
-
     private void Send(int iAction, int[] ints, params string[] strs)
     {
-        m_c.Stage!.DispatchRead(Msg(iAction, ints, strs));
+        m_c.Arrive(iAction, ints, strs);
         m_world.Frames(1);
     }
 

@@ -56,6 +56,21 @@ public sealed class RobustnessTests
         Assert.Equal(0, p.Expect(PKACT.SVCL_JoinGameResult).Int(0));
     }
 
+    [Theory]
+    [InlineData(CWSConnManager.YLMQ_CONNECT)]
+    [InlineData(CWSConnManager.YLMQ_DISCONNECT)]
+    public async Task A_connection_notice_sent_by_a_client_does_not_end_or_replace_its_session(int iCode)
+    {
+        await using World w = await World.StartAsync();
+        TestPlayer p = w.NewGuestInLobby();
+
+        p.Send(iCode, [0, 0, 0, 0, 0, w.Host.Port], ["127.0.0.1"]);
+        p.Send(PKACT.CLSV_SelectGame, [1, 0]);
+
+        Assert.Equal(6, p.Expect(PKACT.SVCL_GameMenu).Strs.Length);
+        Assert.False(p.Disconnected);
+    }
+
     private static void RenameTable(World w, string strFrom, string strTo)
     {
         using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + w.DatabasePath + ";Pooling=False");

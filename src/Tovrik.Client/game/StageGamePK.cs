@@ -45,6 +45,15 @@ public partial class StageGamePK : HVXBaseStage
     private Routine? m_routineLevel;
     private Routine? m_routineVersus;
     private bool m_bLevelLoadingShown;
+    private readonly PKMatchTurn m_turn = new();
+    // Logins of the stored guest in a row whose request the server took but never challenged:
+    // a server that no longer knows the guest (its database reset or replaced) ends them so.
+    private int m_iGuestUnanswered;
+    private bool m_bStoredGuestLogin;
+    private bool m_bOfferingNewGuest;
+
+    /// <summary>From this many unanswered logins of the stored guest on, the failure dialog offers a new guest.</summary>
+    public const int GUEST_UNANSWERED_OFFER = 2;
 
     public StageGamePK()
     {
@@ -236,36 +245,70 @@ public partial class StageGamePK : HVXBaseStage
     public void LoginGuest()
     {
         DOVANTH.Trace("LoginGuest", true);
-        ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
         GLOBAL.USERNAME = GLOBAL_FUNC.GetLocalSetting("GENERAL_USERNAME");
         GLOBAL.PASSWORD = GLOBAL_FUNC.GetLocalSetting("GENERAL_PASSWORD");
-        net.SetLoginResultFunc(OnLoginFail);
         if (string.IsNullOrEmpty(GLOBAL.USERNAME))
         {
-            string strPlatform = DOVANTH.loop.Platform.PlatformName;
-            DOVANTH.Trace("Login NewGuest: Device " + strPlatform, true);
-            net.ConnectNewGuest(strPlatform, "GU");
+            LoginNewGuest();
+            return;
         }
-        else
-        {
-            GLOBAL.LOGINNAME = GLOBAL_FUNC.GetLoginName(GLOBAL.USERNAME.ToLowerInvariant());
-            DOVANTH.Trace("Login Guest: ID " + GLOBAL.USERNAME, true);
-            net.ConnectGuest(GLOBAL.LOGINNAME, GLOBAL.PASSWORD);
-        }
+        BeginLogin(bStoredGuest: true);
+        GLOBAL.LOGINNAME = GLOBAL_FUNC.GetLoginName(GLOBAL.USERNAME.ToLowerInvariant());
+        DOVANTH.Trace("Login Guest: ID " + GLOBAL.USERNAME, true);
+        net.ConnectGuest(GLOBAL.LOGINNAME, GLOBAL.PASSWORD);
+    }
+
+    /// <summary>
+    /// A login as a new guest: on first start, and when the player takes the offer after the
+    /// server no longer knew the stored one. The stored guest is replaced only once the server has
+    /// made the new one.
+    /// </summary>
+    public void LoginNewGuest()
+    {
+        BeginLogin(bStoredGuest: false);
+        string strPlatform = DOVANTH.loop.Platform.PlatformName;
+        DOVANTH.Trace("Login NewGuest: Device " + strPlatform, true);
+        net.ConnectNewGuest(strPlatform, "GU");
+    }
+
+    private void BeginLogin(bool bStoredGuest)
+    {
+        m_bStoredGuestLogin = bStoredGuest;
+        m_bOfferingNewGuest = false;
+        ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
+        net.SetLoginResultFunc(OnLoginFail);
     }
 
     public void LoginTimeout()
     {
         DOVANTH.Trace("LoginTimeout", true);
+        // The request went out and the challenge never came: the server is silent about the guest.
+        bool bUnanswered = net.connectState == EDVNetworkConnect.DispatchComplete;
         net.StopLogin();
-        ShowRetryDialog(DialogType.GENERAL, LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut));
+        if (!GuestUnanswered(bUnanswered))
+            ShowRetryDialog(DialogType.GENERAL, LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut));
     }
 
     public void OnLoginFail(int iResult, string strMsg)
     {
         DOVANTH.Trace("OnLoginFail " + iResult + " " + strMsg, true);
         HideWaiting();
-        ShowRetryDialog(DialogType.LOGIN, string.IsNullOrEmpty(strMsg) ? LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut) : strMsg);
+        if (!GuestUnanswered(iResult == CDVNetwork.ERR_LostBeforeCheckKey))
+            ShowRetryDialog(DialogType.LOGIN, string.IsNullOrEmpty(strMsg) ? LANGUAGE.GetString(StringList.Login_LoginGame_TimeOut) : strMsg);
+    }
+
+    /// <summary>Counts a stored guest's login the server took and never challenged; true once the new-guest offer is up.</summary>
+    private bool GuestUnanswered(bool bUnanswered)
+    {
+        if (!bUnanswered || !m_bStoredGuestLogin)
+            return false;
+        m_iGuestUnanswered++;
+        DOVANTH.Trace("Stored guest unanswered " + m_iGuestUnanswered, true);
+        if (m_iGuestUnanswered < GUEST_UNANSWERED_OFFER || m_layerDialog is not { } dialog)
+            return false;
+        m_bOfferingNewGuest = true;
+        dialog.ShowChoice(static () => ClientTexts.Get(ClientText.GuestUnknown), ClientText.NewGuest, LoginNewGuest, ClientText.Retry, LoginGuest);
+        return true;
     }
 
     private void ShowRetryDialog(DialogType eType, string strMsg)
@@ -282,6 +325,12 @@ public partial class StageGamePK : HVXBaseStage
     {
         DOVANTH.Trace("[StageGamePK] 收到消息", false);
         var msg = cDispatchMsg.Msg;
+        int iGameAct = msg.Action == PKACT.SVCL_GameAction && msg.IntCount > 0 ? msg.GetInt(0) : -1;
+        if (!m_turn.Take(msg.Action, iGameAct))
+        {
+            DOVANTH.Trace("[StageGamePK] Out of turn, dropped: " + msg.Action + (iGameAct >= 0 ? " " + iGameAct : "") + " in " + m_turn.phase, true);
+            return;
+        }
         switch (msg.Action)
         {
             case YLS_WebSocket.CWSConnManager.YLMQ_DISCONNECT:
@@ -335,12 +384,16 @@ public partial class StageGamePK : HVXBaseStage
             m_panelLoadingB?.SetActive(true);
             StopBGM();
         }
+        // The login this connection ended has put its offer up already; both its answers log in again.
+        if (m_bOfferingNewGuest)
+            return;
         ShowRetryDialog(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
     }
 
     private void Recv_DPCL_ConnectOK()
     {
         DOVANTH.Trace("Recv_DPCL_ConnectOK " + GLOBAL.LOGINNAME, true);
+        m_iGuestUnanswered = 0;
         HideWaiting();
         GLOBAL_FUNC.SetLocalSetting("GENERAL_USERNAME", GLOBAL.USERNAME);
         GLOBAL_FUNC.SetLocalSetting("GENERAL_PASSWORD", GLOBAL.PASSWORD);
@@ -420,7 +473,15 @@ public partial class StageGamePK : HVXBaseStage
     private void Recv_SVCL_GameMenu(CYLMessage msg)
     {
         DOVANTH.Trace("Recv_SVCL_GameMenu", true);
-        m_layerGameLevel?.SetGameMenu(msg);
+        try
+        {
+            m_layerGameLevel?.SetGameMenu(msg);
+        }
+        catch (FormatException e)
+        {
+            LobbyMessageBad(e);
+            return;
+        }
         HideWaiting();
         m_layerGameLevel?.ShowGameMenu(true);
         m_panelLoadingB?.SetActive(false);
@@ -429,11 +490,40 @@ public partial class StageGamePK : HVXBaseStage
     private void Recv_SVCL_GameList(CYLMessage msg)
     {
         DOVANTH.Trace("Recv_SVCL_GameList", true);
-        if (m_layerGameLevel?.SetGameList(msg) != true)
+        bool bLast;
+        try
+        {
+            bLast = m_layerGameLevel?.SetGameList(msg) == true;
+        }
+        catch (FormatException e)
+        {
+            LobbyMessageBad(e);
+            return;
+        }
+        if (!bLast)
             return;
         HideWaiting();
-        m_layerGameLevel.Show(true);
+        m_layerGameLevel?.Show(true);
         m_panelLoadingB?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A menu or level page whose counts make no sense: nothing of it is shown, the player is told
+    /// and Retry asks the server for the hard-level menu again.
+    /// </summary>
+    private void LobbyMessageBad(FormatException e)
+    {
+        string strErr = "[StageGamePK] Malformed lobby message: " + e.Message;
+        DOVANTH.WriteLog(strErr, true);
+        DVDebug.Error(strErr);
+        HideWaiting();
+        m_layerDialog?.ShowChoice(static () => ClientTexts.Get(ClientText.ServerMessageBad), ClientText.Retry, RetryLobby);
+    }
+
+    private void RetryLobby()
+    {
+        DOVANTH.Trace("RetryLobby", true);
+        SendSelectGame(0);
     }
 
     private void Recv_SVCL_JoinGameResult(CYLMessage msg)
@@ -459,7 +549,14 @@ public partial class StageGamePK : HVXBaseStage
         var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);
         copy.Copy(cDispatchMsg.Msg, true);
         m_bLevelLoadingShown = true;
-        m_routineLevel = StartRoutine(LoadGameLevel(copy));
+        m_routineLevel = StartRoutine(LoadGameLevelThenWait(copy));
+    }
+
+    // The server's start answers the ready: it is in turn once the loading has sent it.
+    private IEnumerator LoadGameLevelThenWait(CYLMessage msg)
+    {
+        yield return LoadGameLevel(msg);
+        m_turn.LevelReady();
     }
 
     private void Recv_SVCL_GameStart()

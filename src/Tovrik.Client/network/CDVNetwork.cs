@@ -158,6 +158,13 @@ public class CDVNetwork : Component
 
     public void StopLogin()
     {
+        // A connection handed over but never challenged is a login still under way: it goes with the
+        // login, or it would stay open beside the next one (read, but for nothing).
+        if (m_eConnect == EDVNetworkConnect.DispatchComplete && m_DispatchClient is { } client)
+        {
+            m_DispatchClient = null;
+            client.Close();
+        }
         m_eConnect = EDVNetworkConnect.None;
         Login.StopLogin();
     }

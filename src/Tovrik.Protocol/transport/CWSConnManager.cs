@@ -172,6 +172,13 @@ public class CWSConnManager : CYLUnit
                 wsd.CloseSocket();
                 return false;
             }
+            if (IsTransportOwn(conn.mqMsg.Msg.Action))
+            {
+                // A peer that sends a notice or a command would be taken for the transport itself: a
+                // disconnect notice makes the handler drop a connection that stays open.
+                WriteLog("[CWSConnManager.OnWSRead] ID=" + wsd.id + " Act " + conn.mqMsg.Msg.Action + " is the transport's own, dropped", true);
+                continue;
+            }
 
             try
             {
@@ -198,6 +205,13 @@ public class CWSConnManager : CYLUnit
             }
         }
     }
+
+    /// <summary>
+    /// The codes only the transport raises (its connect and disconnect notices) or obeys (the key and
+    /// close commands): never taken from the wire.
+    /// </summary>
+    public static bool IsTransportOwn(int iAct) => iAct is YLMQ_CONNECT or YLMQ_DISCONNECT
+        or YLMSG.YLMQ_SETKEY or YLMSG.YLMQ_SETKEY_RECV or YLMSG.YLMQ_SETKEY_SEND or YLMSG.YLMQ_CLOSE_CONN;
 
     /// <summary>Hex characters sent, 0 for a command or an unknown connection, or the negative encode result.</summary>
     public int SendMsg(TYLMQMessage mqMsg, bool bCopySN)

@@ -115,6 +115,39 @@ public class GameMessageTests
         Assert.Equal(new PKCharInfo(10000, 4, "Mia"), PKCharInfo.Read(Msg(PKACT.SVCL_CharInfo, [10000, 4], "Mia")));
     }
 
+    private static string[] Rows(int n) => [.. Enumerable.Range(0, n).Select(i => LevelRow(101001 + i, "L" + i, 10, 3))];
+
+    /// <summary>Level messages and whether their counts fit; a menu's rows are read alike.</summary>
+    public static TheoryData<string, int, int[], string[], bool> LevelMessages => new()
+    {
+        { "a menu of six", PKACT.SVCL_GameMenu, [1, 0, 6], Rows(6), true },
+        { "a menu of none", PKACT.SVCL_GameMenu, [1, 0, 0], [], true },
+        { "a menu of -6", PKACT.SVCL_GameMenu, [1, 0, -6], [], false },
+        { "a menu counting rows it lacks", PKACT.SVCL_GameMenu, [1, 0, 6], Rows(2), false },
+        { "a menu without its count", PKACT.SVCL_GameMenu, [1, 0], Rows(1), false },
+        { "an empty level list", PKACT.SVCL_GameList, [0, 0, 0], [], true },
+        { "the last page with its results", PKACT.SVCL_GameList, [25, 2, 1], [.. Rows(1), ResultRow(5, 1)], true },
+        { "a short page", PKACT.SVCL_GameList, [25, 1, 3], Rows(3), true },
+        { "negative counts", PKACT.SVCL_GameList, [-5, -1, -3], [], false },
+        { "a negative page", PKACT.SVCL_GameList, [25, -1, 12], Rows(12), false },
+        { "a page after the last", PKACT.SVCL_GameList, [25, 3, 0], [], false },
+        { "a page of an empty list past its one", PKACT.SVCL_GameList, [0, 1, 0], [], false },
+        { "more rows than a page holds", PKACT.SVCL_GameList, [25, 0, 13], Rows(13), false },
+        { "rows past the list's end", PKACT.SVCL_GameList, [25, 2, 2], Rows(2), false },
+        { "rows it lacks", PKACT.SVCL_GameList, [25, 0, 12], Rows(3), false },
+        { "without its counts", PKACT.SVCL_GameList, [25], Rows(1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelMessages))]
+    public void A_level_message_whose_counts_do_not_fit_is_refused_whole(string strWhat, int iAction, int[] ints, string[] strs, bool bFits)
+    {
+        var msg = Msg(iAction, ints, strs);
+        Action read = iAction == PKACT.SVCL_GameMenu ? () => PKGameMenu.Read(msg) : () => PKGameListPage.Read(msg);
+        Exception? e = Record.Exception(read);
+        Assert.True(bFits ? e is null : e is FormatException, strWhat + ": " + e);
+    }
+
     [Fact]
     public void The_avatar_table_has_nine_sprites_and_unknown_codes_fall_back_to_the_computer()
     {

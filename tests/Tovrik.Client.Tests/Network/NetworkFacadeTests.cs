@@ -327,6 +327,68 @@ public sealed class NetworkFacadeTests
         w.Net.SendMsg(false);
     }
 
+    [Theory]
+    [InlineData(CWSConnManager.YLMQ_CONNECT)]
+    [InlineData(CWSConnManager.YLMQ_DISCONNECT)]
+    public void A_connection_notice_from_the_wire_is_dropped_and_the_connection_goes_on(int iCode)
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+
+        // Notices are no commands to the peer's transport: they go out as messages.
+        Assert.True(peer.Send(id, iCode, ints: [1, 2, 3, 4, 5, peer.Port], strs: ["127.0.0.1"]) > 0);
+        Assert.True(peer.Send(id, ActA, ints: [1]) > 0);
+        w.StepUntil(() => w.Host.StageSeen.Count > 0);
+
+        Assert.Equal([ActA], w.Host.StageSeen.Select(s => s.Act));
+        Assert.True(w.Net.isConnected);
+        Assert.Empty(w.Results);
+        Assert.Equal(EDVNetworkConnect.DispatchComplete, w.Net.connectState);
+    }
+
+    [Fact]
+    public void Logins_again_after_disconnect_notices_from_the_wire_leave_no_connection_open()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+        for (int i = 0; i < 3; i++)
+        {
+            // A disconnect notice from the wire, then the retry a player would press.
+            Assert.True(peer.Send(id, CWSConnManager.YLMQ_DISCONNECT, ints: [0, 0, 0, 0, 0, peer.Port], strs: ["127.0.0.1"]) > 0);
+            w.Loop.Step();
+            w.Net.ConnectGuest(NetPeer.GuestId, NetPeer.GuestPw);
+            uint old = id;
+            w.StepUntil(() => peer.Guests.Length == i + 2 && w.Net.connectState == EDVNetworkConnect.DispatchComplete);
+            id = peer.Guests[^1];
+            w.StepUntil(() => peer.Items.Any(item => item.Id == old && item.Msg.Act == CWSConnManager.YLMQ_DISCONNECT));
+        }
+
+        uint[] open = peer.Items.Where(i => i.Msg.Act == CWSConnManager.YLMQ_CONNECT).Select(i => i.Id)
+            .Except(peer.Items.Where(i => i.Msg.Act == CWSConnManager.YLMQ_DISCONNECT).Select(i => i.Id)).ToArray();
+        Assert.Equal([id], open);
+        Assert.True(w.Net.isConnected);
+    }
+
+    [Fact]
+    public void Stopping_a_login_whose_challenge_never_came_closes_its_connection()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        uint id = w.LogIn();
+
+        // The stage's time-out: the server took the login request and said nothing since.
+        w.Net.StopLogin();
+        w.StepUntil(() => peer.Items.Any(item => item.Id == id && item.Msg.Act == CWSConnManager.YLMQ_DISCONNECT));
+
+        Assert.False(w.Net.isConnected);
+        Assert.Equal(EDVNetworkConnect.None, w.Net.connectState);
+        w.Loop.Step();
+        Assert.Empty(w.Results);
+        Assert.Empty(w.Host.StageSeen);
+    }
+
     [Fact]
     public void The_message_dump_never_shows_a_password()
     {

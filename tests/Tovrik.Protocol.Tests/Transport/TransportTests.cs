@@ -143,6 +143,34 @@ public sealed class TransportTests
         probe.WaitForBothClears(pump);
     }
 
+    [Theory]
+    [InlineData(CWSConnManager.YLMQ_CONNECT)]
+    [InlineData(CWSConnManager.YLMQ_DISCONNECT)]
+    [InlineData(YLMSG.YLMQ_SETKEY)]
+    [InlineData(YLMSG.YLMQ_SETKEY_RECV)]
+    [InlineData(YLMSG.YLMQ_SETKEY_SEND)]
+    [InlineData(YLMSG.YLMQ_CLOSE_CONN)]
+    public async Task A_code_only_the_transport_raises_is_never_taken_from_the_wire(int iCode)
+    {
+        await using WsPeer peer = await WsPeer.StartAsync(Key);
+        using var pump = new PumpContext();
+        peer.Changed = pump.Wake;
+        var probe = new ClientProbe();
+        probe.Open(peer.Port, Key);
+        probe.WaitForAct(pump, CWSConnManager.YLMQ_CONNECT);
+        pump.RunUntil(() => !peer.Items.IsEmpty);
+
+        // What a peer could send: the notice's or the command's own layout, then an ordinary message.
+        peer.SendRaw(peer.FirstConnectionId, Convert.ToHexStringLower(Wire.Encode(Key, (iCode, [0, 0, 0, 0, 0, peer.Port], [Host]), (16021, [7], []))));
+        probe.WaitFor(pump, () => probe.Messages.Any(i => i.Act == 16021));
+
+        Assert.Equal([CWSConnManager.YLMQ_CONNECT, 16021], probe.Got.Select(i => i.Act));
+        Assert.True(probe.Client.isConnected);
+        Assert.True(probe.Log.Has("[CWSConnManager.OnWSRead] ID=" + probe.Id + " Act " + iCode + " is the transport's own, dropped"));
+        probe.Client.Close();
+        probe.WaitForBothClears(pump);
+    }
+
     [Fact]
     public async Task A_wrong_key_ends_the_connection_at_the_first_message()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Yorlan3;
 
 namespace NUV_GamePK;
@@ -8,9 +9,15 @@ public readonly record struct PKHardLevel(int iHardLevel, int iState);
 /// <summary><c>SVCL_GameMenu</c>: the hard levels and their states.</summary>
 public sealed record PKGameMenu(int iGameNo, PKHardLevel[] ary_Rows)
 {
+    /// <summary>The menu; a message without its three ints or with a count its rows do not fill throws <see cref="FormatException"/>.</summary>
     public static PKGameMenu Read(CYLMessage msg)
     {
-        int n = Math.Max(0, msg.GetInt(2));
+        if (msg.IntCount < 3)
+            throw new FormatException("SVCL_GameMenu == " + msg.IntCount.ToString(CultureInfo.InvariantCulture) + " ints, not 3");
+        int n = msg.GetInt(2);
+        if (n < 0 || n > msg.StrCount)
+            throw new FormatException("SVCL_GameMenu == a count of " + n.ToString(CultureInfo.InvariantCulture) + " with "
+                + msg.StrCount.ToString(CultureInfo.InvariantCulture) + " rows");
         var rows = new PKHardLevel[n];
         for (int i = 0; i < n; i++)
         {
