@@ -157,7 +157,14 @@ internal sealed class GameClient : IDisposable
         DOVANTH.Traced += OnTraced;
         CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strGateway });
         Input = new ScriptedInput();
-        Loop = new EngineLoop(new EngineLoopOptions { Clock = new ManualClock(), DataPath = strDataPath, TargetFrameRate = 0, InputSource = Input });
+        Loop = new EngineLoop(new EngineLoopOptions
+        {
+            Clock = new ManualClock(),
+            WallClock = WallClock,
+            DataPath = strDataPath,
+            TargetFrameRate = 0,
+            InputSource = Input,
+        });
         Loop.LogExceptionsToStandardError = false;
         Loop.ExceptionReported += (ex, strWhere) => Exceptions.Add(strWhere + ": " + ex);
         Main = FirstScene.Build(new FirstScene.Options { GameStage = typeof(StageGamePK), ShowTraceLog = true });
@@ -165,6 +172,13 @@ internal sealed class GameClient : IDisposable
 
     public GameWorld World { get; }
     public string DataPath { get; }
+
+    /// <summary>
+    /// The client's real time, for its time-outs of outside work; it stands still unless a test
+    /// moves it, so a slow machine never trips one.
+    /// </summary>
+    public FakeTimeProvider WallClock { get; } = new();
+
     public EngineLoop Loop { get; }
     public ScriptedInput Input { get; }
     public HVXMain Main { get; }

@@ -47,6 +47,21 @@ public class CDVDownloadOperation : CDVAsyncOperation
 
     public EDVDLState state => m_state;
 
+    /// <summary>
+    /// Gives a running download up (a caller's time-out): its request is cancelled, the site's
+    /// speed takes it as a failure, and the operation fails with <see cref="DVERR.DownloadAbort"/>;
+    /// nothing is saved or recorded. Past the download (saving) it does nothing.
+    /// </summary>
+    public void Abort()
+    {
+        if (m_state != EDVDLState.Download || m_www is not { } www)
+            return;
+        m_www = null;
+        www.Dispose();
+        m_site!.EndDownload(m_iDownloadSN, -1);
+        Fail(DVERR.DownloadAbort);
+    }
+
     public override int progressDetail
     {
         get
