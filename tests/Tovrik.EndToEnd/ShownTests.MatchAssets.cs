@@ -73,6 +73,18 @@ public sealed partial class ShownTests
     }
 
     [Fact]
+    public void A_picture_question_whose_picture_did_not_come_shows_no_speaker_for_a_sound_it_has_not()
+    {
+        var match = StartMatch();
+        // As the content makes a picture question: no text, no sound.
+        Question(match, 10, strImg: "apple.png", strText: "");
+        Assert.False(m_c.Shown("Image_Question_Sound"));
+        Assert.Equal("", m_c.TextOf("Text_Question"));
+        Question(match, 10, strSound: "apple", strText: "");
+        Assert.True(m_c.Shown("Image_Question_Sound"));
+    }
+
+    [Fact]
     public void A_lobby_start_while_a_picture_drips_gives_its_request_up_at_once()
     {
         using var site = RouteTo(DripSite.Start());
