@@ -89,7 +89,8 @@ public partial class StageGamePK
         }
         finally
         {
-            if (!running.IsDone)
+            // Also when the stage's routines were stopped with this one's first: no request outlives the wait.
+            if (!op.isDone && !op.isError)
             {
                 running.Stop();
                 abort();
