@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using HVX;
 using Tovrik.Desktop.Bench;
 using Tovrik.Desktop.Showcase;
@@ -20,12 +19,13 @@ public static class DesktopProgram
     {
         ArgumentNullException.ThrowIfNull(settings);
         using var trace = DesktopTrace.Start(settings, dataFolder);
-        int code = Run(settings, dataFolder, trace);
+        using var signals = new QuitOnSignals();
+        int code = Run(settings, dataFolder, trace, signals);
         trace?.Write("Tovrik end: exit code " + code);
         return code;
     }
 
-    private static int Run(DesktopSettings settings, string dataFolder, DesktopTrace? trace)
+    private static int Run(DesktopSettings settings, string dataFolder, DesktopTrace? trace, QuitOnSignals signals)
     {
         // The frame benchmarks measure the showcase, or with --autoplay the game's first question.
         bool bGame = !settings.Showcase && (settings.Mode is not (RunMode.Bench or RunMode.BenchBare) || settings.Autoplay is not null);
@@ -43,7 +43,7 @@ public static class DesktopProgram
         LocalServer? server = bGame && settings.GatewaySite is null ? LocalServer.Start(dataFolder, lan) : null;
         try
         {
-            return RunWindow(settings, dataFolder, trace, bGame, server);
+            return RunWindow(settings, dataFolder, trace, bGame, server, signals);
         }
         finally
         {
@@ -51,7 +51,8 @@ public static class DesktopProgram
         }
     }
 
-    private static int RunWindow(DesktopSettings settings, string dataFolder, DesktopTrace? trace, bool bGame, LocalServer? server)
+    private static int RunWindow(DesktopSettings settings, string dataFolder, DesktopTrace? trace, bool bGame, LocalServer? server,
+        QuitOnSignals signals)
     {
         // Screenshots and benchmarks show the window as a player sees it (input included), but never full screen.
         bool offscreen = settings.Mode != RunMode.Play;
@@ -99,12 +100,6 @@ public static class DesktopProgram
                 exceptions++;
                 trace?.Write(where + ": " + e);
             };
-            void Close(PosixSignalContext context)
-            {
-                context.Cancel = true;
-                backend.RequestClose();
-            }
-
             backend.Attach(loop);
             BootBench.WindowAt = BootBench.Now;
             // The benchmarks measure the renderer on the showcase; a player gets the game.
@@ -126,40 +121,60 @@ public static class DesktopProgram
                 if (settings.Autoplay is { } matches && settings.Mode is RunMode.Play or RunMode.Bench or RunMode.BenchBare)
                     bot = AutoPlay.Start(loop, backend, matches, settings.AutoplayShots);
             }
+            signals.Attach(loop);
 
-            switch (settings.Mode)
+            try
             {
-                case RunMode.Play:
-                    // Ctrl+C or a termination request ends the game as closing the window does: hooks run, files are flushed.
-                    using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Close))
-                    using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close))
+                switch (settings.Mode)
+                {
+                    case RunMode.Play:
                         loop.Run();
-                    break;
-                case RunMode.Screenshot:
-                    shown = Screenshot(loop, backend, settings, trace);
-                    break;
-                case RunMode.Bench or RunMode.BenchBare when bot is not null:
-                    if (!AutoPlay.HoldAtQuestion(loop, bot))
-                        return 1;
-                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: settings.Mode == RunMode.BenchBare) + " screen=" + bot.screen.Replace(' ', '_'));
-                    bot = null;
-                    break;
-                case RunMode.Bench:
-                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: false));
-                    break;
-                case RunMode.BenchBoot:
-                    string? line = BootBench.Measure(loop, server);
-                    Console.WriteLine(line ?? "mode=boot error=the game stage was not reached");
-                    return line is null ? 1 : 0;
-                case RunMode.BenchBare:
-                    Console.WriteLine(Measure(loop, backend, settings.Frames, bare: true));
-                    break;
+                        break;
+                    case RunMode.Screenshot:
+                        shown = Screenshot(loop, backend, settings, trace);
+                        break;
+                    case RunMode.Bench or RunMode.BenchBare when bot is not null:
+                        if (!AutoPlay.HoldAtQuestion(loop, bot))
+                            return 1;
+                        shown = Report(Measure(loop, backend, settings.Frames, bare: settings.Mode == RunMode.BenchBare), " screen=" + bot.screen.Replace(' ', '_'), trace);
+                        bot = null;
+                        break;
+                    case RunMode.Bench:
+                        shown = Report(Measure(loop, backend, settings.Frames, bare: false), "", trace);
+                        break;
+                    case RunMode.BenchBoot:
+                        string? line = BootBench.Measure(loop, server);
+                        Console.WriteLine(line ?? "mode=boot error=the game stage was not reached");
+                        return line is null ? 1 : 0;
+                    case RunMode.BenchBare:
+                        shown = Report(Measure(loop, backend, settings.Frames, bare: true), "", trace);
+                        break;
+                }
+            }
+            finally
+            {
+                // The loop is disposed next; a late signal has nothing to end.
+                signals.Attach(null);
             }
         }
         if (bot is not null)
             return bot.exitCode < 0 ? 0 : bot.exitCode;
         // Everything the run should have shown was shown; an exception on the way means it was not.
         return shown && (exceptions == 0 || settings.Mode == RunMode.Play) ? 0 : 1;
+    }
+
+    /// <summary>Prints a benchmark's line; one cut short is one line of message.</summary>
+    private static bool Report(string? line, string suffix, DesktopTrace? trace)
+    {
+        if (line is null)
+        {
+            const string message = "the benchmark was ended before it measured all its frames";
+            trace?.Write(message);
+            Console.Error.WriteLine("Tovrik: " + message);
+            return false;
+        }
+        Console.WriteLine(line + suffix);
+        return true;
     }
 
     /// <summary>Renders the frames and writes the last one; a file that cannot be written is one line of message.</summary>
@@ -201,14 +216,15 @@ public static class DesktopProgram
     /// Median frame time of <paramref name="frames"/> frames after a warm-up, unpaced. The bare run
     /// replays the quads of one frame of the layer through raylib directly.
     /// </summary>
-    private static string Measure(EngineLoop loop, RaylibBackend backend, int frames, bool bare)
+    /// <returns>The line; null when the run was ended before all frames were measured.</returns>
+    private static string? Measure(EngineLoop loop, RaylibBackend backend, int frames, bool bare)
     {
         loop.Platform.VSyncCount = 0;
         backend.FrameRate = 0;
         var stats = new FrameStats(frames);
         var background = RaylibUiRenderer.ToRaylib(ShowcaseLayout.Background);
         var driver = backend.Ui.Driver;
-        for (int i = 0; i < WarmUpFrames; i++)
+        for (int i = 0; i < WarmUpFrames && !loop.QuitRequested; i++)
             loop.Step();
 
         List<RecordedQuad>? recorded = null;
@@ -225,7 +241,7 @@ public static class DesktopProgram
         int uploadsBefore = backend.Ui.Textures.UploadCount;
         driver.Enabled = true;
         stats.BeginRun();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !loop.QuitRequested; i++)
         {
             driver.Take();
             stats.BeginFrame();
@@ -237,6 +253,9 @@ public static class DesktopProgram
         }
         stats.EndRun();
         driver.Enabled = false;
+        // Cut short (the window closed, a signal): the frames measured are not the ones asked for.
+        if (loop.QuitRequested)
+            return null;
         if (!bare)
             last = backend.Ui.LastFrame;
         // Uploads during the measured frames: none once every texture and glyph page is on the GPU.

@@ -191,6 +191,10 @@ internal sealed class GameClient : IDisposable
 
     public GameWorld World { get; }
     public string DataPath { get; }
+
+    /// <summary>The client's real time (<see cref="GameWorld.WallClock"/>): it stands still unless a test moves it.</summary>
+    public FakeTimeProvider WallClock => World.WallClock;
+
     public EngineLoop Loop { get; }
     public ScriptedInput Input { get; }
     public HVXMain Main { get; }

@@ -10,7 +10,7 @@ namespace Tovrik.EndToEnd;
 /// itself, checking what is shown and what the stage would send.
 /// </summary>
 [Collection("Game")]
-public sealed class ShownTests : IAsyncLifetime
+public sealed partial class ShownTests : IAsyncLifetime
 {
     private GameWorld m_world = null!;
     private GameClient m_c = null!;

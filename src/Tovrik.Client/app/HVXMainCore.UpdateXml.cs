@@ -29,12 +29,12 @@ public partial class HVXMainCore
     private bool ApplyUpdate(XmlDocument xml)
     {
         string strClientUpdate = CONFIG.configClientUpdate ?? throw new InvalidOperationException("HVXMainCore::ApplyUpdateXML == CONFIG.Init has not run");
-        m_strAppUpdateURL = RequiredNode(xml, strClientUpdate).GetAttribute("path");
+        m_strAppUpdateURL = Attr(RequiredNode(xml, strClientUpdate), "path");
 
         XmlElement maintain = RequiredNode(xml, "config/ClientMaintain");
-        GLOBAL.MAINTAINING = maintain.GetAttribute("Tag") != "N";
+        GLOBAL.MAINTAINING = Attr(maintain, "Tag") != "N";
         Warning("GLOBAL.MAINTAINING = " + (GLOBAL.MAINTAINING ? "True" : "False"));
-        GLOBAL.MAINTAIN_REASON = maintain.GetAttribute("Reason");
+        GLOBAL.MAINTAIN_REASON = Attr(maintain, "Reason");
         Warning("GLOBAL.MAINTAIN_REASON = " + GLOBAL.MAINTAIN_REASON);
 
         foreach (XmlElement url in LANGUAGE.Children(RequiredNode(xml, "config/ClientLink"), "Url"))
@@ -54,7 +54,7 @@ public partial class HVXMainCore
         XmlElement? config = null;
         foreach (XmlElement candidate in Elements(xml, "config/ClientConfig"))
         {
-            if (candidate.GetAttribute("version") == m_strVersion)
+            if (Attr(candidate, "version") == m_strVersion)
             {
                 config = candidate;
                 break;
@@ -70,8 +70,8 @@ public partial class HVXMainCore
         if (LANGUAGE.Children(config, "Permission").FirstOrDefault() is not { } permission)
             return true;
         XmlElement rules = PlatformPermission(permission);
-        GLOBAL.REQUIRE_UPDATE = rules.GetAttribute("RequireUpdate") != "N";
-        GLOBAL.HAS_UPDATE = rules.GetAttribute("HasUpdate") == "Y";
+        GLOBAL.REQUIRE_UPDATE = Attr(rules, "RequireUpdate") != "N";
+        GLOBAL.HAS_UPDATE = Attr(rules, "HasUpdate") == "Y";
         Warning("Check Update Permission OK");
         if (GLOBAL.REQUIRE_UPDATE)
             return true;
@@ -82,8 +82,8 @@ public partial class HVXMainCore
         NetworkSystem net = m_network ?? throw new InvalidOperationException("HVXMainCore::ApplyUpdateXML == no NetworkSystem to add portals to");
         foreach (XmlElement portal in LANGUAGE.Children(servers, "Portal"))
         {
-            string strHost = portal.GetAttribute("host");
-            int iPort = ParseInt(portal.GetAttribute("port"), "port");
+            string strHost = Attr(portal, "host");
+            int iPort = ParseInt(Attr(portal, "port"), "port");
             net.AddPortal(strHost, iPort);
             DOVANTH.Trace("Add Portal  = " + strHost + ":" + iPort.ToString(CultureInfo.InvariantCulture), true);
         }
@@ -94,8 +94,8 @@ public partial class HVXMainCore
             return true;
         foreach (XmlElement bundle in LANGUAGE.Children(versions, "Bundle"))
         {
-            string strFile = bundle.GetAttribute("path") + m_strBundleExtension;
-            int iVer = ParseInt(bundle.GetAttribute("version"), "version");
+            string strFile = Attr(bundle, "path") + m_strBundleExtension;
+            int iVer = ParseInt(Attr(bundle, "version"), "version");
             if (!IsContentName(strFile))
             {
                 Error("[HVXMainCore] ApplyUpdateXML > Bundle refused, not a name inside the download folder: " + strFile);
@@ -115,8 +115,8 @@ public partial class HVXMainCore
 
     private void ApplyStage(XmlElement stage)
     {
-        string strName = stage.GetAttribute("name");
-        int iGameNo = ParseInt(stage.GetAttribute("id"), "id");
+        string strName = Attr(stage, "name");
+        int iGameNo = ParseInt(Attr(stage, "id"), "id");
         if (!DOVANTH.IsStageRegistered(strName))
         {
             Error("[HVXMainCore] ApplyUpdateXML > Stage not registered: " + strName);
@@ -141,7 +141,7 @@ public partial class HVXMainCore
         var sceneFiles = new List<string>();
         foreach (XmlElement scene in LANGUAGE.Children(stage, "Scene"))
         {
-            string strScene = scene.GetAttribute("name");
+            string strScene = Attr(scene, "name");
             string strPath = scene.GetAttribute("path");
             DOVANTH.Trace(strName + ": Scene(" + strScene + "/" + strPath + ")", false);
             sceneNames.Add(strScene);
@@ -152,7 +152,7 @@ public partial class HVXMainCore
         var files = new List<CDVLoadFile>();
         foreach (XmlElement bundle in LANGUAGE.Children(stage, "Bundle"))
         {
-            string strKey = bundle.GetAttribute("path") + m_strBundleExtension;
+            string strKey = Attr(bundle, "path") + m_strBundleExtension;
             if (!m_dicBundleVersion.TryGetValue(strKey, out CDVLoadFile? record))
             {
                 Error("[HVXMainCore] Bundle not exist in m_dicBundleVersion, name = " + strKey);
@@ -201,6 +201,14 @@ public partial class HVXMainCore
     private static XmlElement RequiredNode(XmlDocument xml, string strPath) =>
         xml.SelectSingleNode(strPath) as XmlElement
             ?? throw new CYLException(DVERR.XmlNodeNotFound, 0, "[HVXMainCore] ApplyUpdateXML > No node: " + strPath);
+
+    /// <summary>
+    /// An attribute the file must have; a missing one ends the apply. Read as "" it would pass for a
+    /// value: maintenance on for want of a Tag, a portal with an empty host.
+    /// </summary>
+    private static string Attr(XmlElement element, string strName) =>
+        element.GetAttributeNode(strName)?.Value
+            ?? throw new CYLException(DVERR.XmlNodeNotFound, 0, "[HVXMainCore] ApplyUpdateXML > No attribute: " + element.Name + "/@" + strName);
 
     private static IEnumerable<XmlElement> Elements(XmlDocument xml, string strPath) =>
         xml.SelectNodes(strPath)?.OfType<XmlElement>() ?? [];

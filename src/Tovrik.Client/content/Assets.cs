@@ -520,6 +520,18 @@ public class CDVLoadAssetOperation : CDVWeightedOperation
     public string fileName => m_strFile;
     public EOpState state => m_state;
 
+    /// <summary>
+    /// Gives the load up (a caller's time-out): a running request is cancelled and the load ends
+    /// failed with <see cref="DVERR.DownloadAbort"/>, so nothing that arrives later is indexed.
+    /// </summary>
+    public void Abort()
+    {
+        if (m_state == EOpState.End)
+            return;
+        (work as WebRequest)?.Dispose();
+        End(DVERR.DownloadAbort);
+    }
+
     private void EnterState(EOpState state, object work)
     {
         EnterStateProgress((int)state);

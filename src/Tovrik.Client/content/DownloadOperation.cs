@@ -72,6 +72,23 @@ public class CDVDownloadOperation : CDVAsyncOperation
     /// <summary>The site of the current (or last) attempt.</summary>
     public CDVDownloadSite? site => m_site;
 
+    /// <summary>
+    /// Gives a running download up (a caller's time-out): its request is cancelled (its temporary
+    /// file goes with it), the site's speed takes it as a failure, and the operation fails with
+    /// <see cref="DVERR.DownloadAbort"/>; nothing is saved or recorded. Past the download (the
+    /// check and the move into place) it does nothing.
+    /// </summary>
+    public void Abort()
+    {
+        if (m_state != EDVDLState.Download || m_www is not { } www)
+            return;
+        m_www = null;
+        www.Dispose();
+        m_site!.EndDownload(m_iDownloadSN, -1);
+        m_strFailure = "given up";
+        Fail(DVERR.DownloadAbort, EDVFailure.Stalled);
+    }
+
     public override int progressDetail
     {
         get

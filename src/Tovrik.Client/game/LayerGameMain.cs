@@ -394,7 +394,8 @@ public sealed partial class LayerGameMain
         // A question without a picture shows its written word, or for a spoken word the big speaker.
         bool bNoPicture = texture is null;
         SetText(m_txtQuestion, bNoPicture ? m_strQAText : "");
-        m_goQuestionSound?.SetActive(bNoPicture && m_strQAText.Length == 0);
+        // A picture that did not come leaves a picture question without either: no speaker for a sound it has not.
+        m_goQuestionSound?.SetActive(bNoPicture && m_strQAText.Length == 0 && m_strQASound.Length > 0);
         if (texture is null)
         {
             if (m_strQAImg.Length > 0)

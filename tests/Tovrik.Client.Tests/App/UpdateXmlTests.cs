@@ -15,11 +15,14 @@ public sealed class UpdateXmlTests
         + "<Scene name=\"GamePK\" path=\"pk/scene\"/><Scene name=\"GamePK_Extra\" path=\"\"/>"
         + "<Bundle path=\"pk/ui\"/><Bundle path=\"pk/snd\" load=\"x\"/><Bundle path=\"pk/none\"/></Stage></StageConfig>";
 
+    private const string Store = "<ClientUpdate><Android path=\"https://store.example/tvk\"/></ClientUpdate>";
+    private const string Maintain = "<ClientMaintain Tag=\"N\" Reason=\"all fine\"/>";
+    private const string Links = "<ClientLink><Url id=\"TVK_ImgWord\" path=\"https://cdn.example/img/\"/><Url id=\"NoPath\"/></ClientLink>";
+
     private static string Doc(string? strConfig = null, string? strHead = null) =>
-        "<config>" + (strHead ?? "<ClientUpdate><Android path=\"https://store.example/tvk\"/></ClientUpdate>"
-            + "<ClientMaintain Tag=\"N\" Reason=\"all fine\"/>"
-            + "<ClientLink><Url id=\"TVK_ImgWord\" path=\"https://cdn.example/img/\"/><Url id=\"NoPath\"/></ClientLink>")
-        + (strConfig ?? Config()) + "</config>";
+        "<config>" + (strHead ?? Head()) + (strConfig ?? Config()) + "</config>";
+
+    private static string Head(string strStore = Store, string strMaintain = Maintain, string strLinks = Links) => strStore + strMaintain + strLinks;
 
     private static string Config(string strVersion = HVXMainCore.DEFAULT_VERSION, string strPermission = Permission, string strServers = Servers,
         string strVersions = Versions, string strStages = Stages) =>
@@ -29,9 +32,9 @@ public sealed class UpdateXmlTests
     {
         // document, apply stops the boot, REQUIRE_UPDATE after it
         { Doc(), false, false },
-        { Doc(strHead: "<ClientMaintain Tag=\"N\"/><ClientLink/>"), true, true },                                   // no store node
-        { Doc(strHead: "<ClientUpdate><Android path=\"x\"/></ClientUpdate><ClientLink/>"), true, true },          // no maintenance node
-        { Doc(strHead: "<ClientUpdate><Android path=\"x\"/></ClientUpdate><ClientMaintain Tag=\"N\"/>"), true, true }, // no link node
+        { Doc(strHead: Head(strStore: "")), true, true },                                                          // no store node
+        { Doc(strHead: Head(strMaintain: "")), true, true },                                                       // no maintenance node
+        { Doc(strHead: Head(strLinks: "")), true, true },                                                          // no link node
         { Doc(Config(strVersion: "0.9")), true, true },                                                           // no configuration for this version
         { Doc(Config(strVersion: "0.9") + Config()), false, false },                                               // the matching one is read
         { Doc(Config(strPermission: "")), true, true },
@@ -52,6 +55,65 @@ public sealed class UpdateXmlTests
 
         Assert.Equal(bStop, w.Core.ApplyUpdateXML(AppWorld.Xml(strDoc)));
         Assert.Equal(bRequireUpdate, GLOBAL.REQUIRE_UPDATE);
+    }
+
+    private const string OneStage = "<StageConfig><Stage name=\"StageGamePK\" id=\"1\"><Scene name=\"GamePK\" path=\"pk/scene\"/><Bundle path=\"pk/ui\"/></Stage></StageConfig>";
+
+    public static TheoryData<string, string, bool, string?> MissingAttributes => new()
+    {
+        // document with one attribute left out, the attribute the error names, REQUIRE_UPDATE after the apply,
+        // a line the apply would have written had it read the attribute as ""
+        { Doc(strHead: Head(strStore: "<ClientUpdate><Android/></ClientUpdate>")), "Android/@path", true, null },
+        { Doc(strHead: Head(strMaintain: "<ClientMaintain Reason=\"r\"/>")), "ClientMaintain/@Tag", true, "GLOBAL.MAINTAINING = True" },
+        { Doc(strHead: Head(strMaintain: "<ClientMaintain Tag=\"N\"/>")), "ClientMaintain/@Reason", true, "GLOBAL.MAINTAIN_REASON = " },
+        { Doc("<ClientConfig/>" + Config()), "ClientConfig/@version", true, null },
+        { Doc(Config(strPermission: "<Permission HasUpdate=\"N\"/>")), "Permission/@RequireUpdate", true, null },
+        { Doc(Config(strPermission: "<Permission RequireUpdate=\"N\"/>")), "Permission/@HasUpdate", false, "Check Update Permission OK" },
+        { Doc(Config(strServers: "<ServerList><Portal port=\"5100\"/></ServerList>")), "Portal/@host", false, "Add Portal  = :5100" },
+        { Doc(Config(strServers: "<ServerList><Portal host=\"127.0.0.1\"/></ServerList>")), "Portal/@port", false, null },
+        { Doc(Config(strVersions: "<BundleVersion><Bundle version=\"3\"/></BundleVersion>")), "Bundle/@path", false, "Check Update Bundle Version OK" },
+        { Doc(Config(strVersions: "<BundleVersion><Bundle path=\"pk/ui\"/></BundleVersion>")), "Bundle/@version", false, null },
+        { Doc(Config(strStages: "<StageConfig><Stage id=\"1\"><Bundle path=\"pk/ui\"/></Stage></StageConfig>")), "Stage/@name", false, null },
+        { Doc(Config(strStages: "<StageConfig><Stage name=\"StageGamePK\"><Bundle path=\"pk/ui\"/></Stage></StageConfig>")), "Stage/@id", false, null },
+        { Doc(Config(strStages: "<StageConfig><Stage name=\"StageGamePK\" id=\"1\"><Scene path=\"pk/scene\"/></Stage></StageConfig>")), "Scene/@name", false, null },
+        { Doc(Config(strStages: "<StageConfig><Stage name=\"StageGamePK\" id=\"1\"><Bundle load=\"1\"/></Stage></StageConfig>")), "Bundle/@path", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingAttributes))]
+    public void A_missing_attribute_ends_the_whole_apply(string strDoc, string strAttribute, bool bRequireUpdate, string? strNotWritten)
+    {
+        using var w = new AppWorld(bBoot: false);
+        w.InitCore(nameof(StageGamePK));
+
+        Assert.True(w.Core.ApplyUpdateXML(AppWorld.Xml(strDoc)));
+
+        Assert.Equal(bRequireUpdate, GLOBAL.REQUIRE_UPDATE);
+        Assert.Contains(w.Lines, l => l.Contains("[HVXMainCore] ApplyUpdateXML > No attribute: " + strAttribute, StringComparison.Ordinal));
+        if (strNotWritten is not null)
+            Assert.DoesNotContain(strNotWritten, w.Lines);
+        Assert.DoesNotContain("Check Update Stage Config OK", w.Lines);
+        Assert.Null(DOVANTH.GetStageFiles(nameof(StageGamePK)));
+    }
+
+    public static TheoryData<string, string[]> OptionalAttributes => new()
+    {
+        // stage configuration whose optional attributes are absent, the stage files it gives
+        { OneStage, ["pk/ui.bundle", "pk/scene.bundle"] },                                                                        // no order, no load
+        { "<StageConfig><Stage name=\"StageGamePK\" id=\"1\" order=\"\"><Scene name=\"Built\"/><Bundle path=\"pk/ui\"/></Stage></StageConfig>", ["pk/ui.bundle"] }, // a scene without path
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionalAttributes))]
+    public void Optional_attributes_may_be_absent(string strStages, string[] ary_strFiles)
+    {
+        using var w = new AppWorld(bBoot: false);
+        w.InitCore(nameof(StageGamePK));
+
+        Assert.False(w.Core.ApplyUpdateXML(AppWorld.Xml(Doc(Config(strStages: strStages)))));
+
+        Assert.Equal(ary_strFiles, DOVANTH.GetStageFiles(nameof(StageGamePK))!.Select(f => f.strFile));
+        Assert.Empty(w.Core.M_DicGameOrder);
     }
 
     [Fact]
