@@ -292,8 +292,7 @@ public sealed partial class MatchGrain : Grain, IMatchGrain
         Seat? ai = m_seats.FirstOrDefault(s => s.IsAi);
         if (ai is not null)
         {
-            int iMax = Math.Max(T.AiMinDelay, m_level.Countdown * PKDEF.TICK_PER_SEC - T.AiMinDelay);
-            int iDelay = T.Reveal + m_rng.Next(T.AiMinDelay, iMax + 1);
+            int iDelay = T.Reveal + ComputerPace.ThinkMs(q.Question.Kind, m_level.HardLevel, m_level.Countdown, m_rng.NextDouble(), T.AiMinDelay);
             m_aiTimer?.Dispose();
             m_aiTimer = this.RegisterGrainTimer(AiAnswer, iIndex, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(iDelay), Timeout.InfiniteTimeSpan));
         }
