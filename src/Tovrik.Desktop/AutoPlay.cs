@@ -71,6 +71,8 @@ internal static class AutoPlay
             "LevelMap" => "levels",
             "StartDialog" => "start",
             "Versus" => "versus",
+            // Only the first match of a data folder shows it: not one of the shots every run takes.
+            "Guide" => "guide",
             "Win" => "win",
             "Records" => "records",
             "Result" => "result",

@@ -72,6 +72,38 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public async Task A_player_who_answers_at_once_sees_the_computer_thinking_with_the_clock_running_and_waits_seconds_not_the_answer_time()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        var p = new ScriptedPlayer(world);
+        p.OpenLevel(0, 0);
+        int iLimit = c.Levels.m_ary_ButtonLevels[0].gl.iCountdown;
+        var match = c.Match;
+        var waits = new List<int>();
+        p.PlayToResult(_ => true, onVerdict: _ =>
+        {
+            // The computer takes a second at the least after the reveal: it has not answered yet.
+            Assert.True(match.isEnemyWaitingShown);
+            int iFrames = 0, iLeast = iLimit;
+            world.Until(() => match.state == EPKGameState.QAResult, "the computer's answer", extra: () =>
+            {
+                iFrames++;
+                if (match.state == EPKGameState.MyAnswer)
+                    iLeast = Math.Min(iLeast, match.remainingSeconds);
+            });
+            Assert.False(match.isEnemyWaitingShown);
+            // Meanwhile the clock went on: over a second passes before the computer answers.
+            Assert.True(iLeast < iLimit);
+            waits.Add(iFrames * GameWorld.FrameMs);
+        });
+        Assert.NotEmpty(waits);
+        // The first levels ask with pictures: 0.7 to 1.5 times the computer's 2.4 s after the reveal, against 15 s to answer.
+        Assert.All(waits, ms => Assert.True(ms <= 1.5 * 2400 + 200, "waited " + ms + " ms"));
+        Assert.Empty(c.Exceptions);
+    }
+
+    [Fact]
     public async Task A_connection_lost_mid_question_stops_the_match_behind_a_clear_dialog_and_a_new_login_lands_on_the_levels()
     {
         await using var world = await GameWorld.StartAsync();

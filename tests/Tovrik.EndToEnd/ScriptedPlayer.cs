@@ -46,9 +46,10 @@ internal sealed class ScriptedPlayer(GameWorld world)
 
     /// <summary>
     /// Starts the level of the open start dialog and plays it through to the result panel,
-    /// answering question i right when <paramref name="right"/>(i) holds.
+    /// answering question i right when <paramref name="right"/>(i) holds; <paramref name="onVerdict"/>
+    /// looks at the screen right after the verdict on question i.
     /// </summary>
-    public MatchSeen PlayToResult(Func<int, bool> right, Action<int>? onQuestion = null)
+    public MatchSeen PlayToResult(Func<int, bool> right, Action<int>? onQuestion = null, Action<int>? onVerdict = null)
     {
         var notes = new List<string>();
         Press("Button_PageC_Start");
@@ -59,7 +60,13 @@ internal sealed class ScriptedPlayer(GameWorld world)
         while (true)
         {
             world.Until(() => match.state == EPKGameState.Question && match.m_iQsCount > asked && match.GetAnswerButton(0).isClickable
-                || C.Shown("Panel_Win") || C.Shown("Panel_Flat") || C.Shown("Panel_Lose"), "a question or the finish");
+                || C.Shown("Panel_Win") || C.Shown("Panel_Flat") || C.Shown("Panel_Lose") || match.isGuideShowing, "a question or the finish");
+            // The first match of a data folder opens with the guide; a player reads it and goes on.
+            if (match.isGuideShowing)
+            {
+                Press("Button_Guide_Go");
+                continue;
+            }
             if (match.state != EPKGameState.Question || match.m_iQsCount <= asked)
                 break;
             asked = match.m_iQsCount;
@@ -75,6 +82,7 @@ internal sealed class ScriptedPlayer(GameWorld world)
                 notes.Add("question " + asked + ": " + mark + " not shown");
             if (!C.Shown(right(asked - 1) ? "Panel_MainBorder_o_L" : "Panel_MainBorder_x_L"))
                 notes.Add("question " + asked + ": frame mark not shown");
+            onVerdict?.Invoke(asked - 1);
         }
         string panel = C.Shown("Panel_Win") ? "Panel_Win" : C.Shown("Panel_Flat") ? "Panel_Flat" : "Panel_Lose";
         int stars = new[] { "Top_Star1", "Top_Star2", "Top_Star3" }.Count(C.Shown);

@@ -251,6 +251,10 @@ public sealed partial class ShownTests : IAsyncLifetime
             [PKRow.Make("Rival", PKDEF.AVATAR_Girl, 4, "Test level", 100, iQs, 101001), .. assets.Select(a => a.File)]);
         m_world.Until(() => m_c.Traced("Send CLSV_GameReady"), "the level's assets");
         Send(PKACT.SVCL_GameStart, []);
+        // The first match of the data folder opens with the guide: closed as a player would.
+        m_world.Until(() => m_sent.Contains((GCMD.Next, -1)) || m_c.Match.isGuideShowing, "the guide or the opening countdown's GO!");
+        if (m_c.Match.isGuideShowing)
+            m_c.Click("Button_Guide_Go");
         m_world.Until(() => m_sent.Contains((GCMD.Next, -1)), "the opening countdown's GO!");
         m_sent.Clear();
         return m_c.Match;
@@ -373,7 +377,8 @@ public sealed partial class ShownTests : IAsyncLifetime
         Assert.Equal((1f, 0), (bar.Size, bar.NumberOfSteps));
         Assert.Equal(["A", "B", "C"], "ABCDEFGHIJ".Where(l => m_c.Shown("Answer_Bar_" + l)).Select(l => l.ToString()));
         Assert.Equal(("dog", "狗"), (m_c.TextOf("Text_Answer_B_En"), m_c.TextOf("Text_Answer_B_Ch")));
-        Assert.True(m_c.Shown("Answer_Bar_B_x") && !m_c.Shown("Answer_Bar_B_o"));
+        // Not answered in time (result 0): the clock, neither the cross nor the check.
+        Assert.True(m_c.Shown("Answer_Bar_B_t") && !m_c.Shown("Answer_Bar_B_x") && !m_c.Shown("Answer_Bar_B_o"));
         Assert.Equal(1f, m_c.Obj("Button_Answer_Review").GetComponent<DimWhenDisabled>()!.alpha);
 
         Act([GACT.GameResult, 0, 0, 0, -20], "");

@@ -109,6 +109,8 @@ public sealed partial class LayerGameMain
                 m_panelGoNext = new CPanelGoNext(stage, "Panel_Lose");
                 break;
         }
+        if (m_panelGoNext.m_panel is { } goPanel)
+            SetFinishScores(goPanel.Name);
         yield return new WaitSeconds(1f);
         switch (m_eOutcome)
         {
@@ -240,6 +242,7 @@ public sealed partial class LayerGameMain
             SetText(border.FindDescendant("Text_PageI_Total"), m_iScoreUser.ToString(CultureInfo.InvariantCulture));
             SetText(border.FindDescendant("Text_PageI_Stone"), Math.Abs(iReward).ToString(CultureInfo.InvariantCulture));
         }
+        SetResultSides();
         yield return new WaitSeconds(0.5f);
 
         foreach (var btn in (ReadOnlySpan<Button?>)[m_btnPlayAgain, m_btnNextLevel, m_btnReturnToLevelSelect, m_btnReturnToLobby])

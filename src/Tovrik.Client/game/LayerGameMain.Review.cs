@@ -191,6 +191,8 @@ public sealed partial class LayerGameMain
     /// <summary>The button Enter presses on the match's topmost dialog; none outside them.</summary>
     internal Button? DefaultButton()
     {
+        if (isGuideShowing)
+            return m_btnGuideGo;
         if (isReviewShowing)
             return m_btnReviewNext is { } next && next.IsInteractable() ? next : m_btnReviewClose;
         if (m_panelGameResult is { ActiveInHierarchy: true })

@@ -81,6 +81,8 @@ public sealed partial class LayerGameMain
     private Routine? m_routineCountdown;
     private bool m_bAnswerSent;
     private Routine? m_routineQuestion;
+    // The answer time runs from here, on after the player's own answer (the state's tick moves on).
+    private int m_tickAnswerStart;
 
     public LayerGameMain(StageGamePK stage)
     {
@@ -129,6 +131,8 @@ public sealed partial class LayerGameMain
         goSound.SetParent(stage.SceneObject, keepWorldPlacement: false);
         m_SoundAns = goSound.AddComponent<AudioSource>();
 
+        BuildFeedback();
+        BuildPrompt(stage);
         BuildFinish(stage);
         BuildReview(stage);
         DOVANTH.Trace("LayerGameMain", false);
@@ -200,8 +204,9 @@ public sealed partial class LayerGameMain
         m_iQsCount = 0;
         foreach (var go in (ReadOnlySpan<SceneObject?>)[m_panelMainImage, m_panelHourglass, m_panelTimeRemain, m_panelFraction,
             m_panelBtnAnima, m_panelBtn4, m_panelHorn, m_panelAnsCorrectL, m_panelAnsWrongL, m_panelAnsCorrectR, m_panelAnsWrongR,
-            m_imgScoreL?.SceneObject, m_imgScoreR?.SceneObject, m_aniScoreL, m_aniScoreR])
+            m_imgScoreL?.SceneObject, m_imgScoreR?.SceneObject, m_aniScoreL, m_aniScoreR, m_goPrompt, m_goGuide])
             go?.SetActive(false);
+        ResetFeedback();
         SetScoreBar(m_imgScoreL, 0);
         SetScoreBar(m_imgScoreR, 0);
         SetText(m_txtScoreL, "0");
@@ -229,13 +234,14 @@ public sealed partial class LayerGameMain
         var stage = mainStage;
         if (stage is null)
             yield break;
+        m_panelCountdown?.SetActive(true);
+        m_panelGameMain?.SetActive(true);
+        yield return ShowGuideOnce();
         stage.GetPanel(EPanel.Panel_MainBTN_1)?.SetActive(true);
         stage.GetPanel(EPanel.MainBTN_1_A_L)?.SetActive(false);
         stage.GetPanel(EPanel.MainBTN_1_A_R)?.SetActive(false);
         var banner = stage.GetPanelComponent<Text>(EPanel.Panel_MainBTN_1);
         SetText(banner, "Ready");
-        m_panelCountdown?.SetActive(true);
-        m_panelGameMain?.SetActive(true);
         stage.PlaySE(ESound.TimeCountdown);
         yield return new WaitSeconds(2.9f);
         SetText(banner, "GO!");
@@ -246,28 +252,41 @@ public sealed partial class LayerGameMain
 
     public void UpdateByMain()
     {
-        if (isShowing && m_state == EPKGameState.Question)
+        if (!isShowing)
+            return;
+        if (m_state == EPKGameState.Question)
             Update_StateQuestion();
+        else if (m_state == EPKGameState.MyAnswer)
+            UpdateAnswerClock(bHurry: false);
     }
 
-    private void Update_StateQuestion()
+    /// <summary>The seconds left on the clock, the hourglass for the last ones (with its tune when <paramref name="bHurry"/>).</summary>
+    private int UpdateAnswerClock(bool bHurry)
     {
-        int iRemain = PKMatchRules.RemainingSeconds(m_iQATimeLimit, unchecked(DOVANTH.TickCount() - m_tickState));
+        int iRemain = PKMatchRules.RemainingSeconds(m_iQATimeLimit, unchecked(DOVANTH.TickCount() - m_tickAnswerStart));
         // The text changes once a second; setting it only then keeps the frames free of garbage.
         if (iRemain != m_iShownRemain)
         {
             m_iShownRemain = iRemain;
             SetText(m_txtTimeRemain, Math.Max(0, iRemain).ToString(CultureInfo.InvariantCulture));
         }
-        if (m_panelHourglass is { ActiveSelf: false } && iRemain <= PKMatchRules.HOURGLASS_SECONDS)
+        if (m_panelHourglass is { ActiveSelf: false } && iRemain <= PKMatchRules.HOURGLASS_SECONDS && iRemain > 0)
         {
             m_panelHourglass.SetActive(true);
             m_panelTimeRemain?.SetActive(false);
-            mainStage?.PlayBGM(EBGM.Playing1);
+            if (bHurry)
+                mainStage?.PlayBGM(EBGM.Playing1);
         }
+        return iRemain;
+    }
+
+    private void Update_StateQuestion()
+    {
+        int iRemain = UpdateAnswerClock(bHurry: true);
         if (iRemain > 0)
             return;
         state = EPKGameState.CountdwonEnd;
+        ShowEnemyWaiting();
         // Next tells the server the player let the time run out; after an answer whose verdict
         // is still on its way it would be a second command for one question, which it refuses.
         if (!m_bAnswerSent)
@@ -277,9 +296,9 @@ public sealed partial class LayerGameMain
         mainStage?.PlayBGM(EBGM.Playing2);
     }
 
-    /// <summary>Seconds left of the current question's answer time; the limit itself outside the answer time.</summary>
-    public int remainingSeconds => m_state == EPKGameState.Question
-        ? Math.Max(0, PKMatchRules.RemainingSeconds(m_iQATimeLimit, unchecked(DOVANTH.TickCount() - m_tickState)))
+    /// <summary>Seconds left of the current question's answer time (after the player's answer too); the limit itself outside it.</summary>
+    public int remainingSeconds => m_state is EPKGameState.Question or EPKGameState.MyAnswer
+        ? Math.Max(0, PKMatchRules.RemainingSeconds(m_iQATimeLimit, unchecked(DOVANTH.TickCount() - m_tickAnswerStart)))
         : m_iQATimeLimit;
 
     public void PlayQuestionSound()
@@ -349,6 +368,10 @@ public sealed partial class LayerGameMain
     private void Recv_GACT_Question(CYLMessage msg)
     {
         var q = PKQuestion.Read(msg);
+        // A question that comes while the opening still waits on the guide: the server has begun.
+        m_routineCountdown?.Stop();
+        m_routineCountdown = null;
+        m_goGuide?.SetActive(false);
         m_iQATimeLimit = q.iTimeLimit;
         m_strQAImg = q.strImg;
         m_strQASound = q.strSound;
@@ -368,6 +391,7 @@ public sealed partial class LayerGameMain
         if (m_SoundAns is not null)
             m_SoundAns.Clip = clip;
         state = EPKGameState.QuestionShow;
+        m_bEnemyAnswered = false;
         m_iQsCount++;
         m_history.Add(new PKQuestionSeen(q, m_iQsCount));
         ShowPicture(FindQuestionAsset(nameof(Texture2D), m_strQAImg) as Texture2D);
@@ -390,9 +414,13 @@ public sealed partial class LayerGameMain
     private void ShowPicture(Texture2D? texture)
     {
         if (m_imgMain is null)
+        {
+            SetPrompt(PKPrompt.KindShown(false, m_strQAText, m_strQASound));
             return;
+        }
         // A question without a picture shows its written word, or for a spoken word the big speaker.
         bool bNoPicture = texture is null;
+        SetPrompt(PKPrompt.KindShown(!bNoPicture, m_strQAText, m_strQASound));
         SetText(m_txtQuestion, bNoPicture ? m_strQAText : "");
         // A picture that did not come leaves a picture question without either: no speaker for a sound it has not.
         m_goQuestionSound?.SetActive(bNoPicture && m_strQAText.Length == 0 && m_strQASound.Length > 0);
@@ -422,10 +450,11 @@ public sealed partial class LayerGameMain
     {
         foreach (var go in (ReadOnlySpan<SceneObject?>)[m_panelAnsCorrectL, m_panelAnsWrongL, m_panelAnsCorrectR, m_panelAnsWrongR,
             m_panelHourglass, m_panelFraction, m_aniScoreL, m_aniScoreR, m_panelMainImage, m_panelBtn4, m_panelHorn,
-            mainStage?.GetPanel(EPanel.Panel_MainBTN_1)])
+            mainStage?.GetPanel(EPanel.Panel_MainBTN_1), m_goPrompt, m_goEnemyWaiting, m_goGainL, m_goGainR])
             go?.SetActive(false);
         yield return new WaitSeconds(0.1f);
         m_panelMainImage?.SetActive(true);
+        ShowPrompt(true);
         if (m_panelBtn4 is { ActiveSelf: false })
             m_panelBtnAnima?.SetActive(true);
         yield return new WaitSeconds(0.5f);
@@ -434,11 +463,13 @@ public sealed partial class LayerGameMain
         SetText(m_txtTimeRemain, m_iQATimeLimit.ToString(CultureInfo.InvariantCulture));
         m_iShownRemain = m_iQATimeLimit;
         m_panelTimeRemain?.SetActive(true);
-        m_panelHorn?.SetActive(true);
+        // The replay button only for a question with a sound to replay.
+        m_panelHorn?.SetActive(m_SoundAns is { Clip: not null });
         SetText(m_txtFraction, m_iQsCount.ToString(CultureInfo.InvariantCulture) + "/" + m_iQsCountMax.ToString(CultureInfo.InvariantCulture));
         m_panelFraction?.SetActive(true);
         PlayQuestionSound();
         state = EPKGameState.Question;
+        m_tickAnswerStart = m_tickState;
     }
 
     private void Recv_GACT_MyAnswer(CYLMessage msg)
@@ -454,6 +485,8 @@ public sealed partial class LayerGameMain
             picked.goUserCorrect?.SetActive(true);
             m_panelAnsCorrectL?.SetActive(true);
             ShowScore(m_imgScoreL, m_txtScoreL, m_aniScoreL, m_iScoreUser);
+            ShowGain(m_goGainL, a.iPoints);
+            m_iUserRight++;
             mainStage?.PlaySE(ESound.AnsCorrect);
         }
         else
@@ -462,7 +495,9 @@ public sealed partial class LayerGameMain
             m_panelAnsWrongL?.SetActive(true);
             mainStage?.PlaySE(ESound.AnsWrong);
         }
+        picked?.ShowPicked(a.iPicked == a.iCorrect);
         AnswerAt(a.iCorrect)?.SwitchOff(bShowClickable: false);
+        ShowEnemyWaiting();
         if (m_history.Count > 0)
             m_history[^1].iPicked = a.iPicked;
         mainStage?.PlayBGM(EBGM.Playing2);
@@ -472,14 +507,18 @@ public sealed partial class LayerGameMain
     {
         DOVANTH.Trace(TAG + "Recv_GACT_EnemyAnswer", false);
         var a = PKEnemyAnswer.Read(msg);
+        int iBefore = m_iScoreEnemy;
         m_iScoreEnemy = a.iScore;
+        EnemyAnswered();
         if (a.iResult <= 0)
         {
             m_panelAnsWrongR?.SetActive(true);
             mainStage?.PlaySE(ESound.AnsWrong);
             return;
         }
+        m_iEnemyRight++;
         ShowScore(m_imgScoreR, m_txtScoreR, m_aniScoreR, m_iScoreEnemy);
+        ShowGain(m_goGainR, m_iScoreEnemy - iBefore);
         m_panelAnsCorrectR?.SetActive(true);
         mainStage?.PlaySE(ESound.AnsCorrect);
     }
@@ -491,12 +530,16 @@ public sealed partial class LayerGameMain
         DOVANTH.Trace("MyAns=" + r.iMine + " Correct=" + r.iCorrect + " EnemyAns=" + r.iEnemy, false);
         state = EPKGameState.QAResult;
         m_panelHourglass?.SetActive(false);
+        EnemyAnswered();
         if (AnswerAt(r.iEnemy) is { } enemy)
             (r.iEnemy == r.iCorrect ? enemy.goEnemyCorrect : enemy.goEnemyWrong)?.SetActive(true);
         for (int i = 0; i < m_ary_btnAns.Length; i++)
         {
             if (i == r.iCorrect)
+            {
                 m_ary_btnAns[i].SwitchOff(bShowClickable: true);
+                m_ary_btnAns[i].ShowRight();
+            }
             else
                 m_ary_btnAns[i].SetClickable(false);
         }

@@ -139,6 +139,8 @@ public sealed class PKAutoPlayer : Component
             return "Lose";
         if (Shown(stage, "Panel_VS"))
             return "Versus";
+        if (match.isGuideShowing)
+            return "Guide";
         if (match.isShowing)
             return match.state switch
             {
@@ -189,6 +191,8 @@ public sealed class PKAutoPlayer : Component
                 return Click(bFirstLevel ? First(level.m_ary_ButtonLevels) : Pick(level.m_ary_ButtonLevels));
             case "StartDialog":
                 return Click(stage.GetButton(EButton.Button_PageC_Start)?.GetComponent<Button>());
+            case "Guide":
+                return Click(stage.GetCanvas("Button", "Button_Guide_Go")?.GetComponent<Button>());
             case "Win" or "Draw" or "Lose":
                 return Click(match.m_panelGoNext?.m_btnNext);
             case "Records":

@@ -122,6 +122,7 @@ public partial class StageGamePK : HVXBaseStage
     {
         m_layerGameLevel?.Relabel();
         m_layerGameMain?.RelabelLevelName();
+        m_layerGameMain?.RelabelPrompt();
     }
 
     public override IEnumerator? Leave() => LeaveSteps();

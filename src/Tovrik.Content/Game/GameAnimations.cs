@@ -51,6 +51,26 @@ public static class GameAnimations
     public static readonly AnimatorController BannerDrop = Once("anim_banner", Clip("Banner", 0.4f,
         Track("Drop", AnimationProperty.Position, AnimationCurve.EaseOut, (0f, P(0, 260)), (0.3f, P(0, -12)), (0.4f, P(0, 0)))));
 
+    /// <summary>
+    /// A wrong pick shakes its head: still until the game plays "Wobble" (the button is shown at
+    /// every question, so the shake cannot be its default state).
+    /// </summary>
+    public static readonly AnimatorController Wobble = OnCall("anim_wobble",
+        Clip("Still", 0.01f, Track("", AnimationProperty.Rotation, AnimationCurve.Linear, (0f, S(0f)), (0.01f, S(0f)))),
+        Clip("Wobble", 0.5f, Track("", AnimationProperty.Rotation, AnimationCurve.EaseInOut,
+            (0f, S(0f)), (0.07f, S(-4f)), (0.17f, S(4f)), (0.27f, S(-3f)), (0.37f, S(2f)), (0.5f, S(0f)))));
+
+    /// <summary>The child "Rise" (the points just earned) pops up over the score, floats up and fades.</summary>
+    public static readonly AnimatorController Rise = Once("anim_rise", Clip("Rise", 1.2f,
+        Track("Rise", AnimationProperty.Position, AnimationCurve.EaseOut, (0f, P(0, 0)), (0.9f, P(0, 96))),
+        Track("Rise", AnimationProperty.Scale, AnimationCurve.EaseOut, (0f, V(0.6f)), (0.18f, V(1.15f)), (0.3f, V(1f))),
+        Track("Rise", AnimationProperty.Alpha, AnimationCurve.Linear, (0f, S(1f)), (0.75f, S(1f)), (1.2f, S(0f)))));
+
+    /// <summary>Three dots "Dot_0" .. "Dot_2" swell one after another: someone is still thinking.</summary>
+    public static readonly AnimatorController Dots = Loop("anim_dots", Clip("Dots", 1.2f,
+        [.. Enumerable.Range(0, 3).Select(i => Track("Dot_" + i, AnimationProperty.Scale, AnimationCurve.EaseInOut,
+            (0f, V(0.6f)), (0.2f + i * 0.2f, V(1.25f)), (0.4f + i * 0.2f, V(0.6f)), (1.2f, V(0.6f))))]));
+
     public const int RainDrops = 14;
 
     /// <summary>Stars "Drop_0" .. fall over the screen and turn, each on its own column and phase.</summary>
@@ -58,7 +78,7 @@ public static class GameAnimations
         [.. Enumerable.Range(0, RainDrops).SelectMany(RainTracks)]));
 
     public static IEnumerable<AnimatorController> All =>
-        [Pop, .. StarLand, Pulse, Bob, Flash, Shake, Spin, Versus, AnswersIn, BannerDrop, StarRain];
+        [Pop, .. StarLand, Pulse, Bob, Flash, Shake, Spin, Versus, AnswersIn, BannerDrop, StarRain, Wobble, Rise, Dots];
 
     private static AnimatorController StarLandAfter(int i, float delay) => Once("anim_star_land_" + i, Clip("Land", delay + 0.35f,
         Track("", AnimationProperty.Scale, AnimationCurve.EaseOut, (0f, V(0f)), (delay, V(2.2f)), (delay + 0.35f, V(1f))),
@@ -107,6 +127,15 @@ public static class GameAnimations
         var layer = new AnimatorLayer("Base") { DefaultState = clip.Name };
         layer.AddState(new AnimatorState(clip.Name, clip)).AddState(new AnimatorState("Done", null));
         layer.AddTransition(new AnimatorTransition(clip.Name, "Done", onClipEnd: true));
+        return new AnimatorController { Name = name }.AddLayer(layer);
+    }
+
+    // At rest in its first state until the game plays the second, which returns to rest when it ends.
+    private static AnimatorController OnCall(string name, AnimationClip rest, AnimationClip clip)
+    {
+        var layer = new AnimatorLayer("Base") { DefaultState = rest.Name };
+        layer.AddState(new AnimatorState(rest.Name, rest)).AddState(new AnimatorState(clip.Name, clip));
+        layer.AddTransition(new AnimatorTransition(clip.Name, rest.Name, onClipEnd: true));
         return new AnimatorController { Name = name }.AddLayer(layer);
     }
 

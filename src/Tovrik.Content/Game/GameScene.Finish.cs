@@ -26,10 +26,35 @@ public sealed partial class GameScene
                 Children = { StarRow(["Top_Star1", "Top_Star2", "Top_Star3"], 92, 18, 0, "UI") },
             });
         }
+        content.Add(ScoreRow(name, stars ? -292 : -176));
         content.Add(IconButton(name + "_Next", Place.At(TextAnchor.LowerCenter, 280, 84, 0, 36), st.GoFace, "next-track-button",
             "Text_" + name + "_NextLabel", "Next", "继续", tag: null, fontSize: 32));
         // Without the stars the card is shorter by their row, so no empty band is left above the button.
-        return Dialog(name, 620, stars ? 460 : 336, -20, [.. content]);
+        return Dialog(name, 620, stars ? 520 : 396, -20, [.. content]);
+    }
+
+    /// <summary>The two totals, the player's in blue and the opponent's in orange: "Text_Win_Score_L" and "_R".</summary>
+    private UiNode ScoreRow(string panel, float y)
+    {
+        string what = panel["Panel_".Length..];
+        var pill = st.Art.Rounded("pill", 18, White, Color.Clear);
+        return new UiPanel(panel + "_Score", Place.Band(TextAnchor.UpperCenter, 56, y))
+        {
+            Children =
+            {
+                new UiPanel(panel + "_Score_L", Place.Center(160, 54, -106, 0))
+                {
+                    Style = Fill(Player, pill),
+                    Children = { Label("Text_" + what + "_Score_L", Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 34 }, tag: "Panel") },
+                },
+                Label(panel + "_Score_Colon", Place.Center(40, 54, 0, 2), ":", Title),
+                new UiPanel(panel + "_Score_R", Place.Center(160, 54, 106, 0))
+                {
+                    Style = Fill(Enemy, pill),
+                    Children = { Label("Text_" + what + "_Score_R", Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 34 }, tag: "Panel") },
+                },
+            },
+        };
     }
 
     private UiNode StarRain() => new UiPanel("StarRain", Place.Fill)
@@ -87,6 +112,8 @@ public sealed partial class GameScene
                 Label("Text_Answer_" + c + "_Ch", Place.At(TextAnchor.MiddleLeft, 220, 50, 330, 0), "", Heading with { Alignment = TextAnchor.MiddleLeft, FontSize = 28, TextColor = InkSoft }, tag: "Text"),
                 Icon("Answer_Bar_" + c + "_o", Place.At(TextAnchor.MiddleRight, 46, 46, -14, 0), "check-mark-button", 46, tag: "UI"),
                 Icon("Answer_Bar_" + c + "_x", Place.At(TextAnchor.MiddleRight, 46, 46, -14, 0), "cross-mark", 46, tag: "UI"),
+                // Not answered in time: a clock, not the cross of a wrong answer.
+                Icon("Answer_Bar_" + c + "_t", Place.At(TextAnchor.MiddleRight, 46, 46, -14, 0), "stopwatch", 46, tag: "UI"),
             },
         };
     }
@@ -128,7 +155,8 @@ public sealed partial class GameScene
                     ResultSide("R", Enemy),
                     ResultBorder("Panel_PageI_Border", Gold, GoldDark, "Text_PageI_Title_Win", "You win!", "你赢了！", true),
                     ResultBorder("Panel_PageI_Border_Flat", Player, PlayerDark, "Text_PageI_Title_Flat", "It's a draw!", "平局！", false),
-                    ResultBorder("Panel_PageI_Border_Lost", Color.FromHex("#9AA9C4"), Color.FromHex("#71809C"), "Text_PageI_Title_Lost", "Keep going!", "继续加油！", false),
+                    // The lose panel's words: the same match, the same words.
+                    ResultBorder("Panel_PageI_Border_Lost", Color.FromHex("#9AA9C4"), Color.FromHex("#71809C"), "Text_PageI_Title_Lost", "Nice try!", "再接再厉！", false),
                     new UiRow("Panel_PageI_Buttons", Place.Band(TextAnchor.LowerCenter, 84, 28))
                     {
                         Spacing = 22,
@@ -170,6 +198,20 @@ public sealed partial class GameScene
                 {
                     Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
                     Children = { Label("Text_PageI_LVBorder_" + side, Place.Inset(6, 4, 6, 2), "", OnColourSmall, tag: "Panel") },
+                },
+                // The side's total and how many it got right ("6 / 8").
+                new UiPanel("Panel_PageI_Score_" + side, Place.At(TextAnchor.UpperCenter, 150, 50, 0, -384))
+                {
+                    Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
+                    Children = { Label("Text_PageI_Score_" + side, Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 32 }, tag: "Panel") },
+                },
+                new UiPanel("Panel_PageI_Right_" + side, Place.At(TextAnchor.UpperCenter, 150, 40, 0, -440))
+                {
+                    Children =
+                    {
+                        Icon("Image_PageI_Right_" + side, Place.At(TextAnchor.MiddleLeft, 32, 32, 10, 0), "check-mark-button", 32),
+                        Label("Text_PageI_Right_" + side, Place.Inset(48, 2, 4, 2), "0 / 0", Heading with { FontSize = 28, Alignment = TextAnchor.MiddleLeft }, tag: "Panel"),
+                    },
                 },
             },
         };

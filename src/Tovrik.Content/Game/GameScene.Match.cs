@@ -109,7 +109,28 @@ public sealed partial class GameScene
                 Tag = "Panel",
                 Children = { RoundButton("Button_Horn", Place.Center(92, 92), "speaker-high-volume") },
             },
-            new UiPanel("Panel_MainBTN_Anime", Place.Center(760, 190, 0, -236))
+            // Between the picture frame (its corner marks reach down to -111) and the answers.
+            new UiPanel("Panel_Prompt", Place.Center(700, 40, 0, -132))
+            {
+                Tag = "Panel",
+                Active = false,
+                Children =
+                {
+                    Label("Text_Prompt", Place.Fill, "", Heading with { FontSize = 28 }, tag: "Panel"),
+                    // What the prompt says per kind of question, in the language's words ({0}: the word shown).
+                    new UiPanel("Panel_Prompt_Texts", Place.Fill)
+                    {
+                        Active = false,
+                        Children =
+                        {
+                            Label("Text_Prompt_Picture", Place.Fill, "Which word is this?", Body, tag: "Text"),
+                            Label("Text_Prompt_Sound", Place.Fill, "Which word do you hear?", Body, tag: "Text"),
+                            Label("Text_Prompt_Text", Place.Fill, "Which word means {0}?", Body, tag: "Text"),
+                        },
+                    },
+                },
+            },
+            new UiPanel("Panel_MainBTN_Anime", Place.Center(760, 190, 0, AnswersY))
             {
                 Tag = "Panel",
                 Children =
@@ -117,20 +138,24 @@ public sealed partial class GameScene
                     UiNode.Repeat(4, i => new UiImage("Ghost_" + i, Place.Center(AnswerWidth, AnswerHeight, AnswerSpot(i).X, AnswerSpot(i).Y), st.AnswerFace)),
                 },
             }.With<Animator>(a => a.Controller = GameAnimations.AnswersIn),
-            new UiPanel("Panel_MainBTN_4", Place.Center(760, 190, 0, -236))
+            new UiPanel("Panel_MainBTN_4", Place.Center(760, 190, 0, AnswersY))
             {
                 Tag = "Panel",
                 Children = { UiNode.Repeat(4, AnswerButton) },
             },
             Banner(),
+            Guide(),
         },
     };
+
+    /// <summary>Where the answers' panel sits, below the prompt.</summary>
+    private const float AnswersY = -250;
 
     private UiNode PlayerColumn(string side, Color colour, Sprite bar)
     {
         bool left = side == "L";
         string blood = left ? "Image_BloodBlue_L" : "Image_BloodYellow_R";
-        return new UiPanel("Panel_Main_Player_" + side, Place.At(left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, 220, 600, left ? 20 : -20, -44))
+        var column = new UiPanel("Panel_Main_Player_" + side, Place.At(left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, 220, 600, left ? 20 : -20, -44))
         {
             Style = st.SoftCard,
             Children =
@@ -156,9 +181,55 @@ public sealed partial class GameScene
                     Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
                     Children = { Label(left ? "Text_Main_Blood_L" : "Text_Main_Blood_R", Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 34 }, tag: "Panel") },
                 },
+                // The points of a right answer, rising from the score.
+                new UiPanel("Panel_Main_Gain_" + side, Place.At(TextAnchor.LowerCenter, 150, 50, 0, 74))
+                {
+                    Tag = "Panel",
+                    Active = false,
+                    Children = { Label("Rise", Place.Fill, "+0", Title with { FontSize = 42, TextColor = left ? GoDark : EnemyDark }) },
+                }.With<Animator>(a => a.Controller = GameAnimations.Rise),
             },
         };
+        if (!left)
+            column.Children.Add(Thinking());
+        return column;
     }
+
+    /// <summary>Under the opponent's name while the player has answered and the opponent not yet.</summary>
+    private UiNode Thinking() => new UiPanel("Panel_Main_Waiting_R", Place.At(TextAnchor.UpperCenter, 196, 44, 0, -232))
+    {
+        Tag = "Panel",
+        Active = false,
+        Style = Fill(White, st.Art.Rounded("pill_white", 18, White, Color.Clear)),
+        Children =
+        {
+            new UiPanel("Panel_Main_Waiting_Dots", Place.At(TextAnchor.MiddleLeft, 54, 20, 12, 0))
+            {
+                Children = { UiNode.Repeat(3, i => new UiImage("Dot_" + i, Place.Center(14, 14, (i - 1) * 18, 0), Fill(Enemy, st.Dot.Sprite))) },
+            }.With<Animator>(a => a.Controller = GameAnimations.Dots),
+            Say("Text_Main_Waiting", Place.Inset(70, 4, 10, 2), "Thinking ...", "思考中……", Small with { TextColor = EnemyDark, Alignment = TextAnchor.MiddleLeft }),
+        },
+    };
+
+    /// <summary>The first match ever opens with these three steps; the game shows them once.</summary>
+    private UiNode Guide() => Dialog("Panel_Guide", 720, 500, -10,
+        Say("Text_Guide_Title", Place.Band(TextAnchor.UpperCenter, 60, -24, 40, 40), "How to play", "怎么玩", Title),
+        GuideStep(1, "check-mark-button", "Pick the right word.", "选出正确的单词。"),
+        GuideStep(2, "stopwatch", "The faster you answer, the more points you get.", "答得越快，得分越多。"),
+        GuideStep(3, "trophy", "Score more than your opponent to win!", "得分比对手多就赢了！"),
+        IconButton("Button_Guide_Go", Place.At(TextAnchor.LowerCenter, 300, 84, 0, 30), st.GoFace, "rocket",
+            "Text_Guide_GoLabel", "Let's go!", "开始吧！", "Button", fontSize: 32));
+
+    private UiNode GuideStep(int n, string icon, string en, string zh) =>
+        new UiPanel("Panel_Guide_Step_" + n, Place.At(TextAnchor.UpperCenter, 620, 80, 0, -100 - (n - 1) * 92))
+        {
+            Style = Fill(Color.FromHex("#F1F6FD"), st.Art.Rounded("chip", 16, White, Color.Clear)),
+            Children =
+            {
+                Icon("Image_Guide_Step_" + n, Place.At(TextAnchor.MiddleLeft, 56, 56, 16, 0), icon, 56),
+                Say("Text_Guide_Step_" + n, Place.Inset(88, 6, 16, 4), en, zh, Heading with { FontSize = 27, Alignment = TextAnchor.MiddleLeft, Wrap = true }),
+            },
+        };
 
     private UiNode PictureFrame() => new UiPanel("Panel_MainBorder", Place.Center(330, 330, 0, 78))
     {
@@ -210,6 +281,9 @@ public sealed partial class GameScene
             Tag = "Button",
             Children =
             {
+                // Over the face, under the word: the right answer's green, a wrong pick's red.
+                new UiImage("MainBTN_4_" + c + "_Fill_o", Place.Fill, st.AnswerRight) { Tag = "UI", Active = false },
+                new UiImage("MainBTN_4_" + c + "_Fill_x", Place.Fill, st.AnswerWrong) { Tag = "UI", Active = false },
                 Label("Text", Place.Inset(64, 10, 64, 4), "", Answer),
                 new UiPanel("Key_" + c, Place.At(TextAnchor.MiddleLeft, 40, 40, 14, 3))
                 {
@@ -221,7 +295,7 @@ public sealed partial class GameScene
                 Mark("MainBTN_4_" + c + "_R_o", Place.At(TextAnchor.MiddleRight, 54, 54, -8, 3), Enemy, "check-mark-button", "UI", 36),
                 Mark("MainBTN_4_" + c + "_R_x", Place.At(TextAnchor.MiddleRight, 54, 54, -8, 3), Enemy, "cross-mark", "UI", 36),
             },
-        };
+        }.With<Animator>(a => a.Controller = GameAnimations.Wobble);
     }
 
     /// <summary>The "Ready" / "GO!" banner: a ribbon that drops in, with sparkles either side.</summary>

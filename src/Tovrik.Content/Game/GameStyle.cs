@@ -22,6 +22,8 @@ public sealed class GameStyle
     public static readonly Color GoDark = Color.FromHex("#23963D");
     public static readonly Color Right = Color.FromHex("#2DBE4E");
     public static readonly Color Wrong = Color.FromHex("#F0463C");
+    public static readonly Color RightDark = Color.FromHex("#1E8E38");
+    public static readonly Color WrongDark = Color.FromHex("#B8261E");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
     public static readonly Color GoldDark = Color.FromHex("#D99A00");
     public static readonly Color Grape = Color.FromHex("#8E6CF0");
@@ -41,7 +43,14 @@ public sealed class GameStyle
         BlueFace = ButtonFace(art.Rounded("btn_blue", 22, Player, PlayerDark, 7));
         OrangeFace = ButtonFace(art.Rounded("btn_orange", 22, Enemy, EnemyDark, 7));
         GrapeFace = ButtonFace(art.Rounded("btn_grape", 22, Grape, GrapeDark, 7));
-        AnswerFace = ButtonFace(art.Rounded("btn_answer", 20, White, CardLip, 7)) with { DisabledTint = new Color(0.72f, 0.76f, 0.84f, 1f) };
+        // No tint under the pointer: cream there read as the right answer's highlight.
+        AnswerFace = ButtonFace(art.Rounded("btn_answer", 20, White, CardLip, 7)) with
+        {
+            HighlightedTint = Color.White,
+            DisabledTint = new Color(0.72f, 0.76f, 0.84f, 1f),
+        };
+        AnswerRight = Fill(White, art.Rounded("btn_answer_right", 20, Right, RightDark, 7));
+        AnswerWrong = Fill(White, art.Rounded("btn_answer_wrong", 20, Wrong, WrongDark, 7));
         RoundFace = ButtonFace(art.Disc("btn_round", 64, White, CardLip, 0));
         LevelFace = ButtonFace(art.Rounded("btn_level", 34, White, CardLip, 8)) with { DisabledTint = new Color(0.80f, 0.84f, 0.90f, 1f) };
         LevelPassedFace = ButtonFace(art.Rounded("btn_level_passed", 34, Color.FromHex("#E9FBEA"), Color.FromHex("#9FDDA8"), 8));
@@ -60,6 +69,11 @@ public sealed class GameStyle
     public UiStyle OrangeFace { get; }
     public UiStyle GrapeFace { get; }
     public UiStyle AnswerFace { get; }
+
+    /// <summary>The fills laid over an answer's face: the right answer, a wrong pick.</summary>
+    public UiStyle AnswerRight { get; }
+
+    public UiStyle AnswerWrong { get; }
     public UiStyle RoundFace { get; }
     public UiStyle LevelFace { get; }
     public UiStyle LevelPassedFace { get; }

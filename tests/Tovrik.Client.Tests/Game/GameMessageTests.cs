@@ -103,7 +103,8 @@ public class GameMessageTests
         Assert.Equal(new PKGameResult(2, -20, ""), PKGameResult.Read(Msg(PKACT.SVCL_GameAction, [GACT.GameResult, 0, 0, 2, -20], "")));
 
         var rec = PKAnsRecords.Read(Msg(PKACT.SVCL_GameAction, [GACT.AnsRecords, 1, 0, -1], "蘋果\tapple\n", "梨\tpear\n", "李子\tplum\n"));
-        Assert.Equal([new("蘋果", "apple", true), new("梨", "pear", false), new("李子", "plum", false)], rec.ary_Records);
+        // Result 0 is a question left unanswered, not a wrong answer.
+        Assert.Equal([new("蘋果", "apple", true), new("梨", "pear", false, bTimeout: true), new("李子", "plum", false)], rec.ary_Records);
     }
 
     [Fact]

@@ -38,8 +38,11 @@ public readonly record struct PKGameFinish(int iStars)
     public static PKGameFinish Read(CYLMessage msg) => new(msg.GetInt(3));
 }
 
-/// <summary>One row of <c>GACT.AnsRecords</c>: the word in Chinese and English, and whether it was answered right.</summary>
-public readonly record struct PKAnsRecord(string strCh, string strEn, bool bCorrect);
+/// <summary>
+/// One row of <c>GACT.AnsRecords</c>: the word in Chinese and English, whether it was answered
+/// right, and whether it was left unanswered (<see cref="PKDEF.QA_ResultTimeout"/>) rather than answered wrongly.
+/// </summary>
+public readonly record struct PKAnsRecord(string strCh, string strEn, bool bCorrect, bool bTimeout = false);
 
 /// <summary><c>GACT.AnsRecords</c>: one record per question of the match.</summary>
 public sealed record PKAnsRecords(PKAnsRecord[] ary_Records)
@@ -50,7 +53,8 @@ public sealed record PKAnsRecords(PKAnsRecord[] ary_Records)
         for (int i = 0; i < records.Length; i++)
         {
             var row = PKRow.Decode(msg.GetString(i));
-            records[i] = new PKAnsRecord(row.Str(0), row.Str(1), msg.GetInt(i + 1) > 0);
+            int iResult = msg.GetInt(i + 1);
+            records[i] = new PKAnsRecord(row.Str(0), row.Str(1), iResult > 0, iResult == PKDEF.QA_ResultTimeout);
         }
         return new PKAnsRecords(records);
     }
