@@ -199,18 +199,17 @@ public sealed partial class GameScene
                     Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
                     Children = { Label("Text_PageI_LVBorder_" + side, Place.Inset(6, 4, 6, 2), "", OnColourSmall, tag: "Panel") },
                 },
-                // The side's total and how many it got right ("6 / 8").
-                new UiPanel("Panel_PageI_Score_" + side, Place.At(TextAnchor.UpperCenter, 150, 50, 0, -384))
+                // The side's total, and how many it got right ("6 / 8").
+                new UiPanel("Panel_PageI_Score_" + side, Place.At(TextAnchor.UpperCenter, 250, 52, 0, -388))
                 {
-                    Style = Fill(colour, st.Art.Rounded("pill", 18, White, Color.Clear)),
-                    Children = { Label("Text_PageI_Score_" + side, Place.Inset(6, 4, 6, 2), "0", OnColour with { FontSize = 32 }, tag: "Panel") },
-                },
-                new UiPanel("Panel_PageI_Right_" + side, Place.At(TextAnchor.UpperCenter, 150, 40, 0, -440))
-                {
+                    Style = Fill(Color.FromHex("#F1F6FD"), st.Art.Rounded("chip", 16, White, Color.Clear)),
                     Children =
                     {
-                        Icon("Image_PageI_Right_" + side, Place.At(TextAnchor.MiddleLeft, 32, 32, 10, 0), "check-mark-button", 32),
-                        Label("Text_PageI_Right_" + side, Place.Inset(48, 2, 4, 2), "0 / 0", Heading with { FontSize = 28, Alignment = TextAnchor.MiddleLeft }, tag: "Panel"),
+                        Label("Text_PageI_Score_" + side, Place.At(TextAnchor.MiddleLeft, 110, 48, 10, 0), "0",
+                            Title with { FontSize = 34, TextColor = left ? PlayerDark : EnemyDark }, tag: "Panel"),
+                        Icon("Image_PageI_Right_" + side, Place.At(TextAnchor.MiddleLeft, 30, 30, 128, 0), "check-mark-button", 30),
+                        Label("Text_PageI_Right_" + side, Place.At(TextAnchor.MiddleLeft, 86, 48, 162, 0), "0 / 0",
+                            Heading with { FontSize = 26, Alignment = TextAnchor.MiddleLeft }, tag: "Panel"),
                     },
                 },
             },
