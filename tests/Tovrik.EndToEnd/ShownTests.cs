@@ -104,7 +104,7 @@ public sealed partial class ShownTests : IAsyncLifetime
     [
         "Text_BigLevel_Title_Pill", "Text_PageB_Title_Pill", "Button_PageB_Back", "Panel_Countdown", "Panel_DialogGameStart_Card",
         "Panel_Win_Card", "Panel_Flat_Card", "Panel_Lose_Card", "Panel_DialogGameRecord_Card", "Panel_Review_Card", "Panel_PageI_Card",
-        "Panel_Main_Player_R", "Sun",
+        "Panel_Main_Player_R", "Panel_Guide_Card", "Sun",
     ];
 
     /// <summary>Window shapes a player may have: 16:9 at two sizes, 4:3, portrait and very wide.</summary>
@@ -158,9 +158,11 @@ public sealed partial class ShownTests : IAsyncLifetime
     /// <summary>Pieces laid beside others ("Parent/Piece" where the name is not unique), what they must not cover, and the room they need.</summary>
     private static readonly (string[] Pieces, string[] Clear, float Room)[] s_ary_clearOf =
     [
-        // The players' marks at the picture frame's corners: the replay button, the timer, the question count.
+        // The players' marks at the picture frame's corners: the replay button, the timer, the question count, the prompt.
         (["Panel_MainBorder_o_L", "Panel_MainBorder_x_L", "Panel_MainBorder_o_R", "Panel_MainBorder_x_R"],
-            ["Button_Horn", "Panel_Hourglass_A", "Panel_Hourglass", "Panel_Fraction"], 0f),
+            ["Button_Horn", "Panel_Hourglass_A", "Panel_Hourglass", "Panel_Fraction", "Panel_Prompt"], 0f),
+        // The prompt and the answers under it.
+        (["Panel_Prompt"], ["Button_MainBTN_4_A", "Button_MainBTN_4_B"], 0f),
         // The winner's sparkles on the result: the middle card with the score; their 300-unit group pulses 8 % larger.
         (["Panel_PageI_Star_L/Image_PageI_Sparkle_1", "Panel_PageI_Star_L/Image_PageI_Sparkle_2",
             "Panel_PageI_Star_R/Image_PageI_Sparkle_1", "Panel_PageI_Star_R/Image_PageI_Sparkle_2"], ["Panel_PageI_Border"], 12f),

@@ -270,7 +270,7 @@ public sealed partial class LayerGameMain
             m_iShownRemain = iRemain;
             SetText(m_txtTimeRemain, Math.Max(0, iRemain).ToString(CultureInfo.InvariantCulture));
         }
-        if (m_panelHourglass is { ActiveSelf: false } && iRemain <= PKMatchRules.HOURGLASS_SECONDS && iRemain > 0)
+        if (m_panelHourglass is { ActiveSelf: false } && iRemain <= PKMatchRules.HOURGLASS_SECONDS)
         {
             m_panelHourglass.SetActive(true);
             m_panelTimeRemain?.SetActive(false);
