@@ -92,6 +92,32 @@ public sealed class ProfileTests
         Assert.Empty(c.Exceptions);
     }
 
+    [Theory]
+    [InlineData("WWWWWWWWWWWW")]
+    [InlineData("我的名字有十二个字那么长")]
+    public async Task The_widest_names_fit_their_labels_on_one_line(string strName)
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        new ScriptedPlayer(world).WaitShown("Panel_BigLevel");
+        c.Arrive(PKACT.SVCL_CharInfo, [PKDEF.AVATAR_Girl, 3, 10, 4], strName);
+        c.Stage!.layerGameMain!.SetPlayer(c.Stage.user, c.Stage.user);
+        // Every name label shown once, so that each is laid out and fitted.
+        foreach (string strLabel in StageGamePK.NAME_LABELS)
+        {
+            for (SceneObject? go = c.Obj(strLabel); go is not null; go = go.Parent)
+                go.SetActive(true);
+        }
+        world.Frames(2);
+        foreach (string strLabel in StageGamePK.NAME_LABELS)
+        {
+            var text = c.Obj(strLabel).GetComponent<Text>()!;
+            Assert.Equal(strName, text.Content);
+            Assert.True(text.PreferredWidth <= text.Transform.Rect.Width, strLabel + ": " + text.PreferredWidth + " > " + text.Transform.Rect.Width);
+            Assert.True(text.FontSize >= text.SceneObject.GetComponent<FitOneLine>()!.designSize * 3 / 5, strLabel + " at " + text.FontSize);
+        }
+    }
+
     private static string? FigureSprite(GameClient c, string strFigure) =>
         c.Obj(strFigure).FindDescendant("Panel_Character_Body")!.GetChild(0).GetComponent<Image>()!.Sprite?.Name;
 }

@@ -46,7 +46,7 @@ public sealed class LayerProfile
             var btn = stage.GetCanvas("Button", "Button_Profile_" + ary_strNames[i])?.GetComponent<Button>();
             btn?.OnClick.AddListener(() => Pick(iAvatar));
             m_ary_Avatars[i] = (iAvatar, btn, stage.GetCanvas("Panel", "Panel_Profile_" + ary_strNames[i]),
-                btn?.SceneObject.FindDescendant("Image_Profile_" + ary_strNames[i] + "_Picked"));
+                btn?.SceneObject.Parent?.FindDescendant("Image_Profile_" + ary_strNames[i] + "_Picked"));
         }
         m_ary_Refusals =
         [

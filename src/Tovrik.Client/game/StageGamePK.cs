@@ -116,6 +116,8 @@ public partial class StageGamePK : HVXBaseStage
         m_layerProfile = new LayerProfile(this);
         GetCanvas("Button", "Button_Menu_Player")?.GetComponent<Button>()?.OnClick.AddListener(OpenProfile);
         ButtonLift.AddToButtonsUnder(SceneObject.FindActive("Canvas"));
+        // Picked names are up to twelve letters, wider than a guest's.
+        FitOneLine.AddTo(NAME_LABELS.Select(n => GetCanvas("Panel", n) ?? GetCanvas("Text", n)));
         Main.SetMultilingualToScene(this);
         Main.LanguageChanged += OnLanguageChanged;
         SetSound();
@@ -131,6 +133,13 @@ public partial class StageGamePK : HVXBaseStage
         m_layerGameMain?.RelabelLevelName();
         m_layerGameMain?.SetPlayer(m_user, m_enemy);
     }
+
+    /// <summary>The labels that show a player's name.</summary>
+    public static readonly string[] NAME_LABELS =
+    [
+        "Text_Menu_Name", "Text_PageC_Name", "VS_L_NameBar_Text", "VS_R_NameBar_Text",
+        "Text_Main_LName", "Text_Main_RName", "Text_PageI_LName", "Text_PageI_RName",
+    ];
 
     /// <summary>A player's name as the player sees it: a guest's in the current language.</summary>
     public string ShownName(CPlayer who) => PKPlayerNames.Shown(who.strName, m_layerProfile?.guestNameFormat);

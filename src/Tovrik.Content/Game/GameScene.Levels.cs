@@ -50,17 +50,18 @@ public sealed partial class GameScene
         Children =
         {
             Figure("Panel_Menu_Figure", Place.At(TextAnchor.MiddleLeft, 80, 80, 8, 2)),
-            Label("Text_Menu_Name", Place.Inset(98, 46, 44, 6), "", Heading with { FontSize = 26, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
-            Icon("Image_Menu_Edit", Place.At(TextAnchor.UpperRight, 30, 30, -10, -12), "memo", 30),
-            new UiPanel("Panel_Menu_LV", Place.At(TextAnchor.LowerLeft, 74, 32, 98, 12))
+            // A pencil on the figure's corner: this card is where the name and face change.
+            Icon("Image_Menu_Edit", Place.At(TextAnchor.LowerLeft, 30, 30, 64, 6), "memo", 30),
+            Label("Text_Menu_Name", Place.Inset(98, 46, 10, 6), "", Heading with { FontSize = 26, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            new UiPanel("Panel_Menu_LV", Place.At(TextAnchor.LowerLeft, 72, 32, 98, 12))
             {
                 Style = Fill(Player, st.Art.Rounded("pill_lv", 16, White, Color.Clear)),
                 Children = { Label("Text_Menu_LV", Place.Inset(2), "", OnColourSmall with { FontSize = 20 }, tag: "Text") },
             },
-            Icon("Image_Menu_Star", Place.At(TextAnchor.LowerLeft, 28, 28, 180, 14), "star", 28),
-            Label("Text_Menu_Stars", Place.At(TextAnchor.LowerLeft, 46, 32, 210, 12), "", Body with { FontSize = 22, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
-            Icon("Image_Menu_Diamond", Place.At(TextAnchor.LowerLeft, 28, 28, 258, 14), "gem-stone", 28),
-            Label("Text_Menu_Diamonds", Place.At(TextAnchor.LowerLeft, 66, 32, 288, 12), "", Body with { FontSize = 22, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            Icon("Image_Menu_Star", Place.At(TextAnchor.LowerLeft, 26, 26, 176, 15), "star", 26),
+            Label("Text_Menu_Stars", Place.At(TextAnchor.LowerLeft, 42, 32, 203, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            Icon("Image_Menu_Diamond", Place.At(TextAnchor.LowerLeft, 26, 26, 246, 15), "gem-stone", 26),
+            Label("Text_Menu_Diamonds", Place.At(TextAnchor.LowerLeft, 64, 32, 273, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
             // Texts the game composes, never shown as they stand.
             new UiPanel("Panel_Menu_Texts", Place.Fill)
             {
@@ -71,7 +72,7 @@ public sealed partial class GameScene
     };
 
     /// <summary>How many of a hard level's levels are done ("5 / 12"), under its badge; filled by the game.</summary>
-    private UiNode DonePill() => new UiPanel("Panel_Done", Place.At(TextAnchor.LowerLeft, 112, 34, 14, 12))
+    private UiNode DonePill() => new UiPanel("Panel_Done", Place.At(TextAnchor.LowerLeft, 112, 34, 14, 17))
     {
         Style = Fill(new Color(0.05f, 0.08f, 0.2f, 0.28f), st.Art.Rounded("pill_done", 17, White, Color.Clear)),
         Children = { Label("Text_Done", Place.Inset(4, 2, 4, 2), "", OnColourSmall) },

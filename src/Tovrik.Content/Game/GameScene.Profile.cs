@@ -35,7 +35,7 @@ public sealed partial class GameScene
             {
                 Refusal("Text_Profile_Refused_Empty", "Please type a name with a letter or a digit in it.", "请输入带有字母、汉字或数字的名字。"),
                 Refusal("Text_Profile_Refused_Long", "That name is too long: 12 characters at most.", "名字太长了：最多 12 个字。"),
-                Refusal("Text_Profile_Refused_Chars", "A name can have letters, digits, spaces and - _ . ' · only.", "名字只能有字母、汉字、数字、空格和 - _ . ' ·。"),
+                Refusal("Text_Profile_Refused_Chars", "Only letters, digits and spaces, please.", "名字只能用字母、汉字、数字和空格。"),
                 Refusal("Text_Profile_Refused_Avatar", "Please pick one of the faces.", "请选一个头像。"),
                 Refusal("Text_Profile_Refused_Failed", "The server could not save it. Please try again.", "服务器没能保存，请再试一次。"),
             },
@@ -50,18 +50,22 @@ public sealed partial class GameScene
             "Text_Profile_SaveLabel", "Save", "保存", "Button", fontSize: 32),
         RoundButton("Button_Profile_x", Place.At(TextAnchor.UpperRight, 64, 64, -18, -18), "cross-mark"));
 
-    /// <summary>An avatar to pick: its figure on a white tile, and a gold frame round the tile when it is the one picked.</summary>
-    private UiNode ProfileAvatarButton(string name, int i) =>
-        new UiButton("Button_Profile_" + name, Place.At(TextAnchor.UpperLeft, 130, 130, 56 + i * 156, -318).CentredPivot(), st.AnswerFace)
+    /// <summary>
+    /// An avatar to pick: its figure on a white tile, over a gold frame a little larger than the
+    /// tile that shows round it when it is the one picked.
+    /// </summary>
+    private UiNode ProfileAvatarButton(string name, int i) => new UiPanel("Panel_Profile_" + name + "_Slot", Place.At(TextAnchor.UpperLeft, 130, 130, 56 + i * 156, -318))
+    {
+        Children =
         {
-            Tag = "Button",
-            Children =
+            new UiImage("Image_Profile_" + name + "_Picked", Place.Center(150, 152, 0, -2), Fill(Gold, st.Art.Rounded("picked", 30, White, Color.Clear))),
+            new UiButton("Button_Profile_" + name, Place.Fill, st.AnswerFace)
             {
-                new UiImage("Image_Profile_" + name + "_Picked", Place.Center(148, 148, 0, -2),
-                    new UiStyle { Sprite = st.Art.Rounded("picked", 26, Color.Clear, Color.Clear, 0, rim: Gold, rimPx: 7) }),
-                Figure("Panel_Profile_" + name, Place.Inset(14, 18, 14, 10)),
+                Tag = "Button",
+                Children = { Figure("Panel_Profile_" + name, Place.Inset(14, 18, 14, 10)) },
             },
-        };
+        },
+    };
 
     private UiLabel Refusal(string name, string en, string zh) =>
         Say(name, Place.Fill, en, zh, Body with { FontSize = 22, TextColor = Wrong, Wrap = true, Alignment = TextAnchor.MiddleLeft });
