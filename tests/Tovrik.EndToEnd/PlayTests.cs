@@ -171,8 +171,12 @@ public sealed class PlayTests
         p.Press("Button_PageC_Start");
         peer.JoinNow();
         world.Until(() => match.isShowing && match.state == EPKGameState.Question && match.m_iQsCount == 1, "the first question");
-        Assert.Equal(peer.Nickname, c.TextOf("Text_Main_RName"));
-        Assert.Equal(peer.Nickname, c.TextOf("VS_R_NameBar_Text"));
+        // The peer never named itself: its guest name, in the player's language.
+        Assert.Matches("^" + PKDEF.HEAD_GuestName + "[0-9]{4}$", peer.Nickname);
+        string strShown = c.TextOf("Text_Profile_GuestName").Replace("{0}", peer.Nickname[PKDEF.HEAD_GuestName.Length..]);
+        Assert.Equal(GLOBAL.CurrLanguage == "en" ? "Challenger " : "挑战者", strShown[..^4]);
+        Assert.Equal(strShown, c.TextOf("Text_Main_RName"));
+        Assert.Equal(strShown, c.TextOf("VS_R_NameBar_Text"));
 
         for (int q = 1; q <= 2; q++)
         {

@@ -32,6 +32,9 @@ internal sealed class ProtocolPeer
     /// <summary>The level it joins once it is in the lobby; 0 stays in the lobby.</summary>
     public int LevelToJoin { get; set; }
 
+    /// <summary>A display name and avatar it asks for once it is in the lobby; null keeps the guest's.</summary>
+    public (string Name, int Avatar)? Profile { get; set; }
+
     public string Nickname { get; private set; } = "";
     public int Questions { get; private set; }
     public List<int> Picked { get; } = [];
@@ -88,6 +91,8 @@ internal sealed class ProtocolPeer
                 break;
             case PKACT.SVCL_LobbyStart:
                 Send(PKACT.CLSV_LobbyStartOK, []);
+                if (Profile is { } profile)
+                    Send(PKEXT.CLSV_SetProfile, [profile.Avatar], strs: [profile.Name]);
                 InLobby = true;
                 if (LevelToJoin > 0)
                     Send(PKACT.CLSV_JoinGame, [(int)EGameNo.Tovrik, LevelToJoin]);
@@ -128,12 +133,14 @@ internal sealed class ProtocolPeer
         }
     }
 
-    private void Send(int iAct, int[] ints, byte[]? chars = null)
+    private void Send(int iAct, int[] ints, byte[]? chars = null, string[]? strs = null)
     {
         var mq = new TYLMQMessage { uiType = m_uiType, uiID = m_uiId };
         mq.Msg.New(iAct);
         foreach (int i in ints)
             mq.Msg.AddInt(i);
+        foreach (string str in strs ?? [])
+            mq.Msg.AddString(str);
         if (chars is not null)
             mq.Msg.MemToChar(chars, 0, chars.Length);
         m_client?.SendMsg(mq, false);

@@ -51,7 +51,8 @@ public sealed class LobbyTests
         p.Send(PKACT.CLSV_SelectGame, [1, 0]);
         Item menu = p.Expect(PKACT.SVCL_GameMenu);
         Assert.Equal([1, 0, 6], menu.Ints);
-        Assert.Equal(["1\t1\n", "2\t0\n", "3\t0\n", "4\t0\n", "5\t0\n", "6\t0\n"], menu.Strs);
+        // Each row: hard level, state, levels done, levels (the last two are ours).
+        Assert.Equal(["1\t1\t0\t25\n", "2\t0\t0\t2\n", "3\t0\t0\t0\n", "4\t0\t0\t0\n", "5\t0\t0\t0\n", "6\t0\t0\t0\n"], menu.Strs);
     }
 
     [Fact]

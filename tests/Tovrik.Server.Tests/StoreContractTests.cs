@@ -48,6 +48,30 @@ public sealed class StoreContractTests(PostgresFixture pg)
             Assert.Equal(Game("gu+a", 101001, 90, 3).ToRow(), rows[0].ToRow());
             Assert.Empty(await s.GetUserGamesAsync("gu+c"));
         },
+        ["a result adds its reward and sets the level; its row is replaced only when it is given"] = async s =>
+        {
+            await s.CreateUserAsync(User("gu+a"));
+            Assert.Equal(0, (await s.GetUserAsync("gu+a"))!.Diamonds);
+            await s.SaveResultAsync("gu+a", Game("gu+a", 101001, 90, 3), 30, 3);
+            await s.SaveResultAsync("gu+a", null, 20, 3);
+            StoredUser? u = await s.GetUserAsync("gu+a");
+            Assert.Equal((50, 3), (u!.Diamonds, u.CharLevel));
+            Assert.Equal(Game("gu+a", 101001, 90, 3).ToRow(), Assert.Single(await s.GetUserGamesAsync("gu+a")).ToRow());
+        },
+        ["a result of no account fails whole: its row is not kept either"] = async s =>
+        {
+            await Assert.ThrowsAnyAsync<Exception>(() => s.SaveResultAsync("gu+x", Game("gu+x", 101001, 90, 3), 30, 3));
+            await s.CreateUserAsync(User("gu+x"));
+            Assert.Empty(await s.GetUserGamesAsync("gu+x"));
+            Assert.Equal(0, (await s.GetUserAsync("gu+x"))!.Diamonds);
+        },
+        ["a profile sets the nickname and the avatar and nothing else"] = async s =>
+        {
+            await s.CreateUserAsync(User("gu+a", 2));
+            await s.SetProfileAsync("gu+a", "小明 Lee", PKDEF.AVATAR_Boy);
+            StoredUser? u = await s.GetUserAsync("gu+a");
+            Assert.Equal(("小明 Lee", PKDEF.AVATAR_Boy, 2, "pw-gu+a-0123456"), (u!.Nickname, u.Avatar, u.CharLevel, u.GuestKey));
+        },
         ["settings are null until saved, then the last saved text"] = async s =>
         {
             await s.CreateUserAsync(User("gu+a"));

@@ -77,4 +77,7 @@ public class HVXBaseStage : CDVStage
 
     /// <summary>The device's back key (Escape) was released this frame.</summary>
     public virtual void GetAndroidBack() { }
+
+    /// <summary>A text field of the stage takes the typed keys: letter keys type then, they are no shortcuts.</summary>
+    public virtual bool isTakingText => false;
 }

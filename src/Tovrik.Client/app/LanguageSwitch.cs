@@ -28,7 +28,8 @@ public sealed class LanguageSwitch : Component
         string strLabel = Main!.LanguageText(strNext);
         if (m_txtLabel is not null && m_txtLabel.Content != strLabel)
             m_txtLabel.Content = strLabel;
-        if (DOVANTH.loop.Input.GetKeyDown(SWITCH_KEY))
+        // An "L" typed into a name is a letter.
+        if (DOVANTH.loop.Input.GetKeyDown(SWITCH_KEY) && Main!.stageNow is not HVXBaseStage { isTakingText: true })
             Switch();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dovanth5;
 using HVX;
 using Tovrik.Engine;
@@ -98,6 +99,24 @@ public sealed class ButtonGameLevel
 
     /// <summary>The subtitle's object in each look of a hard-level button.</summary>
     public const string SUBTITLE = "Text_Sub";
+
+    /// <summary>A hard level's levels done, "5 / 12", in both looks; none shown while the server does not say.</summary>
+    public void SetDone(int iDone, int iLevels)
+    {
+        bool bShow = iDone >= 0 && iLevels > 0;
+        string str = bShow ? iDone.ToString(CultureInfo.InvariantCulture) + " / " + iLevels.ToString(CultureInfo.InvariantCulture) : "";
+        foreach (var go in (ReadOnlySpan<SceneObject?>)[goButtonNormal, goButtonPass])
+        {
+            if (go?.FindDescendant(DONE) is not { } pill)
+                continue;
+            pill.SetActive(bShow);
+            if (pill.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+                text.Content = str;
+        }
+    }
+
+    /// <summary>The pill of the levels done in each look of a hard-level button.</summary>
+    public const string DONE = "Panel_Done";
 
     /// <summary>A level picked on the level page: the start dialog opens with its name, questions, time and stars.</summary>
     public void OnClick()

@@ -12,10 +12,21 @@ public sealed class CPlayer
     /// <summary>Character level.</summary>
     public int iLevel;
 
+    /// <summary>Diamonds and stars earned, -1 when the server does not say.</summary>
+    public int iDiamonds = -1;
+
+    public int iStars = -1;
+
     public void Set(string strNewName, int iNewAvatar, int iNewLevel)
     {
         strName = strNewName;
         iAvatar = iNewAvatar;
         iLevel = iNewLevel;
+    }
+
+    public void SetTotals(int iNewDiamonds, int iNewStars)
+    {
+        iDiamonds = iNewDiamonds;
+        iStars = iNewStars;
     }
 }

@@ -118,7 +118,10 @@ public sealed class LayerGameLevel
         mainStage?.SendSelectGame(0);
     }
 
-    /// <summary>The player's small figure on both pages, and name, level and large figure in the start dialog.</summary>
+    /// <summary>
+    /// The player's small figure on both pages, name, level and large figure in the start dialog,
+    /// and the menu's player card: figure, name, LV, and the stars and diamonds when the server says.
+    /// </summary>
     public void SetPlayer(CPlayer user)
     {
         DOVANTH.Trace("[LayerGameLevel] SetPlayer", false);
@@ -128,9 +131,25 @@ public sealed class LayerGameLevel
         string strSprite = PKGameData.AvatarSprite(user.iAvatar, PKGameData.AVATAR_SMALL);
         SetAvatar_S(stage.GetCanvas("Panel", "Panel_Tovrik_Character_S"), strSprite);
         SetAvatar_S(stage.GetCanvas("Panel", "Panel_Tovrik_BigLevel_Character_S"), strSprite);
-        SetText("Text_PageC_Name", user.strName);
+        string strName = stage.ShownName(user);
+        SetText("Text_PageC_Name", strName);
         SetText("Text_PageC_NameLevel", "Level:" + user.iLevel.ToString(CultureInfo.InvariantCulture));
         stage.SetAvatar(user, stage.GetCanvas("Panel", "PageC_Tovrik_Character"));
+
+        stage.SetAvatar(user, stage.GetCanvas("Panel", "Panel_Menu_Figure"));
+        SetText("Text_Menu_Name", strName);
+        SetText("Text_Menu_LV", PKPlayerNames.Level(user.iLevel, stage.GetCanvas("Text", "Text_Menu_LVFormat")?.GetComponent<Text>()?.Content));
+        ShowTotal("Star", user.iStars);
+        ShowTotal("Diamond", user.iDiamonds);
+    }
+
+    // A total on the player card, with its icon; both hidden while the server does not say.
+    private void ShowTotal(string strWhat, int iTotal)
+    {
+        mainStage?.GetCanvas("Text", "Text_Menu_" + strWhat + "s")?.SetActive(iTotal >= 0);
+        mainStage?.GetCanvas("Button", "Button_Menu_Player")?.FindDescendant("Image_Menu_" + strWhat)?.SetActive(iTotal >= 0);
+        if (iTotal >= 0)
+            SetText("Text_Menu_" + strWhat + "s", iTotal.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetAvatar_S(SceneObject? panel, string strSprite)
@@ -159,6 +178,7 @@ public sealed class LayerGameLevel
             btn.gl = new GameLevel { iLevelID = row.iHardLevel, strLevelName = "Level " + row.iHardLevel };
             btn.SetText(btn.gl.strLevelName);
             btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(row.iHardLevel));
+            btn.SetDone(row.iDone, row.iLevels);
             switch ((EGameLevelState)row.iState)
             {
                 case EGameLevelState.Passed:

@@ -189,8 +189,8 @@ public sealed partial class LayerGameMain
         {
             stage.SetAvatar(user, Panel(s.L));
             stage.SetAvatar(enemy, Panel(s.R));
-            SetText(Panel(s.NameL), user.strName);
-            SetText(Panel(s.NameR), enemy.strName);
+            SetText(Panel(s.NameL), stage.ShownName(user));
+            SetText(Panel(s.NameR), stage.ShownName(enemy));
             SetText(Panel(s.LvL), "LV:" + user.iLevel.ToString(CultureInfo.InvariantCulture));
             SetText(Panel(s.LvR), "LV:" + enemy.iLevel.ToString(CultureInfo.InvariantCulture));
         }

@@ -53,6 +53,8 @@ public partial class StageGamePK
     {
         if (GlobalDialogOk() is { } ok)
             return ok;
+        if (m_layerProfile is { isShowing: true } profile)
+            return profile.saveButton;
         if (m_layerGameMain is { } main && main.DefaultButton() is { } b)
             return b;
         if (GetPanel(EPanel.Panel_DialogGameStart) is { ActiveInHierarchy: true })

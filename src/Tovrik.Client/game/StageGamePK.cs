@@ -34,6 +34,7 @@ public partial class StageGamePK : HVXBaseStage
     protected SceneObject? m_panelVS;
     protected LayerGameLevel? m_layerGameLevel;
     protected LayerGameMain? m_layerGameMain;
+    protected LayerProfile? m_layerProfile;
     protected readonly CPlayer m_user;
     protected readonly CPlayer m_enemy;
     protected CDVAssets? m_assetsQA;
@@ -75,6 +76,8 @@ public partial class StageGamePK : HVXBaseStage
 
     public LayerGameMain? layerGameMain => m_layerGameMain;
 
+    public LayerProfile? layerProfile => m_layerProfile;
+
     public CPlayer user => m_user;
 
     public CPlayer enemy => m_enemy;
@@ -110,20 +113,46 @@ public partial class StageGamePK : HVXBaseStage
         m_panelLoadingB?.SetActive(true);
         m_layerGameLevel = new LayerGameLevel(this);
         m_layerGameMain = new LayerGameMain(this);
+        m_layerProfile = new LayerProfile(this);
+        GetCanvas("Button", "Button_Menu_Player")?.GetComponent<Button>()?.OnClick.AddListener(OpenProfile);
         ButtonLift.AddToButtonsUnder(SceneObject.FindActive("Canvas"));
+        // Picked names are up to twelve letters, wider than a guest's.
+        FitOneLine.AddTo(NAME_LABELS.Select(n => GetCanvas("Panel", n) ?? GetCanvas("Text", n)));
         Main.SetMultilingualToScene(this);
         Main.LanguageChanged += OnLanguageChanged;
         SetSound();
         LoginGuest();
     }
 
-    // The scene's own labels are relabelled by the main object; the level names come from messages.
+    // The scene's own labels are relabelled by the main object; the level names come from messages,
+    // and a guest's name is shown in the language.
     private void OnLanguageChanged()
     {
         m_layerGameLevel?.Relabel();
+        m_layerGameLevel?.SetPlayer(m_user);
         m_layerGameMain?.RelabelLevelName();
         m_layerGameMain?.RelabelPrompt();
+        m_layerGameMain?.SetPlayer(m_user, m_enemy);
     }
+
+    /// <summary>The labels that show a player's name.</summary>
+    public static readonly string[] NAME_LABELS =
+    [
+        "Text_Menu_Name", "Text_PageC_Name", "VS_L_NameBar_Text", "VS_R_NameBar_Text",
+        "Text_Main_LName", "Text_Main_RName", "Text_PageI_LName", "Text_PageI_RName",
+    ];
+
+    /// <summary>A player's name as the player sees it: a guest's in the current language.</summary>
+    public string ShownName(CPlayer who) => PKPlayerNames.Shown(who.strName, m_layerProfile?.guestNameFormat);
+
+    /// <summary>The profile panel, from the menu's player card.</summary>
+    public void OpenProfile()
+    {
+        if (m_layerGameLevel is { isMenuShowing: true })
+            m_layerProfile?.Open(m_user);
+    }
+
+    public override bool isTakingText => m_layerProfile is { isShowing: true };
 
     public override IEnumerator? Leave() => LeaveSteps();
 
@@ -141,6 +170,7 @@ public partial class StageGamePK : HVXBaseStage
     public override void UpdateByMain()
     {
         m_layerGameMain?.UpdateByMain();
+        m_layerProfile?.UpdateByMain();
         UpdateKeys();
     }
 
@@ -152,6 +182,11 @@ public partial class StageGamePK : HVXBaseStage
         // A dialog over the page closes first; the page's own back step needs it gone.
         if (m_layerGameMain?.CloseReview() == true)
             return;
+        if (m_layerProfile is { isShowing: true } profile)
+        {
+            profile.Close();
+            return;
+        }
         if (GetPanel(EPanel.Panel_DialogGameStart) is { ActiveSelf: true })
         {
             m_layerGameLevel?.CloseDialogGameStart();
@@ -369,6 +404,9 @@ public partial class StageGamePK : HVXBaseStage
             case PKACT.SVCL_GameAction:
                 m_layerGameMain?.Recv_SVCL_GameAction(msg);
                 break;
+            case PKEXT.SVCL_SetProfileResult:
+                m_layerProfile?.Recv_SVCL_SetProfileResult(msg);
+                break;
         }
     }
 
@@ -376,6 +414,8 @@ public partial class StageGamePK : HVXBaseStage
     {
         DOVANTH.Trace("StageGamePK.Recv_YLMQ_DISCONNECT", true);
         HideWaiting();
+        // Its answer will not come on this connection; the player opens it again once logged in.
+        m_layerProfile?.Close();
         // A match cannot go on without the server: its screens go under the loading cover, so no
         // countdown ticks on behind the dialog; a new login brings the lobby back.
         if (m_layerGameMain is { } match && (match.isShowing || m_panelVS is { ActiveSelf: true }))
@@ -468,6 +508,7 @@ public partial class StageGamePK : HVXBaseStage
         DOVANTH.Trace("[StageGamePK] Recv_SVCL_CharInfo", true);
         var info = PKCharInfo.Read(msg);
         m_user.Set(info.strName, info.iAvatar, info.iLevel);
+        m_user.SetTotals(info.iDiamonds, info.iStars);
         m_layerGameLevel?.SetPlayer(m_user);
     }
 

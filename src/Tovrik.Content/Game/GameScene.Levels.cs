@@ -35,7 +35,47 @@ public sealed partial class GameScene
             UiNode.Repeat(6, HardLevelButton),
             SmallFigure("Panel_Move_Tovrik_BigLevel_Character_S", "Panel_Tovrik_BigLevel_Character_S",
                 Place.At(TextAnchor.UpperCenter, 86, 86, 0, 58)),
+            PlayerCard(),
         },
+    };
+
+    /// <summary>
+    /// The player on the menu, left of the title: figure, name, LV, stars and diamonds (filled by
+    /// the game); a press opens the profile panel.
+    /// </summary>
+    private UiNode PlayerCard() => new UiButton("Button_Menu_Player", Middle(Place.At(TextAnchor.UpperLeft, 340, 96, 24, -48)).CentredPivot(),
+        st.SoftCard with { HighlightedTint = new Color(1f, 1f, 0.92f, 1f), PressedTint = new Color(0.86f, 0.86f, 0.86f, 1f) })
+    {
+        Tag = "Button",
+        Children =
+        {
+            Figure("Panel_Menu_Figure", Place.At(TextAnchor.MiddleLeft, 80, 80, 8, 2)),
+            // A pencil on the figure's corner: this card is where the name and face change.
+            Icon("Image_Menu_Edit", Place.At(TextAnchor.LowerLeft, 30, 30, 64, 6), "memo", 30),
+            Label("Text_Menu_Name", Place.Inset(98, 46, 10, 6), "", Heading with { FontSize = 26, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            new UiPanel("Panel_Menu_LV", Place.At(TextAnchor.LowerLeft, 72, 32, 98, 12))
+            {
+                Style = Fill(Player, st.Art.Rounded("pill_lv", 16, White, Color.Clear)),
+                Children = { Label("Text_Menu_LV", Place.Inset(2), "", OnColourSmall with { FontSize = 20 }, tag: "Text") },
+            },
+            Icon("Image_Menu_Star", Place.At(TextAnchor.LowerLeft, 26, 26, 176, 15), "star", 26),
+            Label("Text_Menu_Stars", Place.At(TextAnchor.LowerLeft, 42, 32, 203, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            Icon("Image_Menu_Diamond", Place.At(TextAnchor.LowerLeft, 26, 26, 246, 15), "gem-stone", 26),
+            Label("Text_Menu_Diamonds", Place.At(TextAnchor.LowerLeft, 64, 32, 273, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
+            // Texts the game composes, never shown as they stand.
+            new UiPanel("Panel_Menu_Texts", Place.Fill)
+            {
+                Active = false,
+                Children = { Say("Text_Menu_LVFormat", Place.Fill, "LV {0}", "等级 {0}", Body) },
+            },
+        },
+    };
+
+    /// <summary>How many of a hard level's levels are done ("5 / 12"), under its badge; filled by the game.</summary>
+    private UiNode DonePill() => new UiPanel("Panel_Done", Place.At(TextAnchor.LowerLeft, 112, 34, 14, 17))
+    {
+        Style = Fill(new Color(0.05f, 0.08f, 0.2f, 0.28f), st.Art.Rounded("pill_done", 17, White, Color.Clear)),
+        Children = { Label("Text_Done", Place.Inset(4, 2, 4, 2), "", OnColourSmall) },
     };
 
     private UiNode HardLevelButton(int i)
@@ -72,6 +112,7 @@ public sealed partial class GameScene
                         Icon("Image_Lock", Place.At(TextAnchor.UpperRight, 60, 60, 12, 16), "locked", 60),
                         Icon("Image_Now", Place.At(TextAnchor.UpperRight, 64, 64, 10, 14), "glowing-star", 64)
                             .With<Animator>(a => a.Controller = GameAnimations.Pulse),
+                        DonePill(),
                     },
                 },
                 new UiButton("Button_BigLevel_BTN_" + c + "2", Place.Fill, passed)
@@ -84,6 +125,7 @@ public sealed partial class GameScene
                         Label("Text_Sub", HardLevelSubtitle, "", new UiStyle { FontSize = 26, TextColor = InkSoft }),
                         Icon("Image_Badge", Place.At(TextAnchor.MiddleLeft, 110, 110, 18, 4), icon, 110),
                         Icon("Image_Trophy", Place.At(TextAnchor.UpperRight, 64, 64, 10, 14), "trophy", 64),
+                        DonePill(),
                     },
                 },
             },

@@ -37,6 +37,7 @@ public sealed partial class GameScene
                 Countdown(),
                 Match(),
                 StartDialog(),
+                ProfilePanel(),
                 GoNext("Panel_Win", "trophy", "Text_Win_Title", "You win!", "你赢了！", stars: true),
                 GoNext("Panel_Flat", "handshake", "Text_Flat_Title", "It's a draw!", "平局！", stars: false),
                 GoNext("Panel_Lose", "smiling-face-with-tear", "Text_Lose_Title", "Nice try!", "再接再厉！", stars: false),

@@ -22,6 +22,9 @@ public sealed class Progress
 
     public int PassedCount => m_dic_Passed.Count;
 
+    /// <summary>The stars earned: each passed level's best result's stars, added up.</summary>
+    public int StarCount => m_dic_Passed.Values.Sum(p => p.Stars);
+
     public StoredUserGame? Passed(int iLevelId) => m_dic_Passed.GetValueOrDefault(iLevelId);
 
     public void Record(StoredUserGame row)
@@ -68,14 +71,23 @@ public sealed class Progress
         return m_dic_Passed.ContainsKey(iLevelId) || m_catalog.IndexInHardLevel(level) <= PassedPrefix(level.HardLevel);
     }
 
-    /// <summary><c>SVCL_GameMenu</c>: ints [game number, 0, 6], one row "hard level TAB state" per hard level.</summary>
+    /// <summary>
+    /// <c>SVCL_GameMenu</c>: ints [game number, 0, 6], one row per hard level: "hard level TAB
+    /// state", and our two columns after them, the levels passed as the level list shows them
+    /// and the hard level's number of levels.
+    /// </summary>
     public WireMsg Menu()
     {
         var rows = new string[GameCatalog.MAX_HARD_LEVELS];
         for (int h = 1; h <= GameCatalog.MAX_HARD_LEVELS; h++)
-            rows[h - 1] = h.ToString(CultureInfo.InvariantCulture) + "\t" + ((int)HardLevelState(h)).ToString(CultureInfo.InvariantCulture) + "\n";
+            rows[h - 1] = string.Join('\t', I(h), I((int)HardLevelState(h)), I(ShownPassed(h)), I(m_catalog.HardLevel(h).Count)) + "\n";
         return WireMsg.Of(PKACT.SVCL_GameMenu, [(int)EGameNo.Tovrik, 0, rows.Length], rows);
     }
+
+    // The passed levels a hard level's list shows: its passed first levels, none while it is locked.
+    private int ShownPassed(int iHardLevel) => IsHardLevelOpen(iHardLevel) ? PassedPrefix(iHardLevel) : 0;
+
+    private static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The <c>SVCL_GameList</c> pages of a hard level: ints [levels, page, rows on the page], the
@@ -85,7 +97,7 @@ public sealed class Progress
     public WireMsg[] List(int iHardLevel)
     {
         IReadOnlyList<LevelInfo> list = m_catalog.HardLevel(iHardLevel);
-        int iPassed = IsHardLevelOpen(iHardLevel) ? PassedPrefix(iHardLevel) : 0;
+        int iPassed = ShownPassed(iHardLevel);
         int iPages = Math.Max(1, (list.Count + PKDEF.COUNT_LevelPerPage - 1) / PKDEF.COUNT_LevelPerPage);
         var pages = new WireMsg[iPages];
         for (int p = 0; p < iPages; p++)

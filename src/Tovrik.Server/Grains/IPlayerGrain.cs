@@ -1,3 +1,4 @@
+using NUV_GamePK;
 using Tovrik.Server.Game;
 using Tovrik.Server.Storage;
 
@@ -33,6 +34,16 @@ public interface IPlayerGrain : IGrainWithStringKey
 
     Task AddExceptionReport(string strReport);
 
-    /// <summary>Stores a passed level; the task completes once the write is committed.</summary>
-    Task RecordPassed(StoredUserGame row);
+    /// <summary>
+    /// Stores a match that earned stars (the level's row when it is the best yet, the reward added
+    /// to the diamonds, the character level); the task completes once the write is committed and
+    /// gives the <c>SVCL_CharInfo</c> the player is to see now.
+    /// </summary>
+    Task<WireMsg> RecordResult(StoredUserGame row);
+
+    /// <summary><c>SVCL_CharInfo</c>: ints [avatar, character level, diamonds, stars], strings [nickname].</summary>
+    Task<WireMsg> GetCharInfo();
+
+    /// <summary>Takes a display name and avatar; <see cref="PKEXT.PROFILE_OK"/> or the refusal.</summary>
+    Task<int> SetProfile(string strName, int iAvatar);
 }

@@ -41,12 +41,13 @@ public sealed partial class MatchGrain
     {
         Seat enemy = Other(s);
         IPlayerGrain player = GrainFactory.GetGrain<IPlayerGrain>(s.Human!.UserId);
+        WireMsg? charInfo = null;
         try
         {
             // Tried again through a node's loss while the player is still here (an account whose
             // directory entry was on the lost node is out of reach for a few seconds).
             if (s.Stars > 0)
-                await GrainCalls.RetryAsync(() => player.RecordPassed(ResultRow(s, enemy)), () => s.Active);
+                charInfo = await GrainCalls.RetryAsync(() => player.RecordResult(ResultRow(s, enemy)), () => s.Active);
             if (m_level.NextLevelId > 0 && await GrainCalls.RetryAsync(() => player.CanPlay(m_level.NextLevelId), () => s.Active))
                 s.NextLevel = I(m_level.NextLevelId);
         }
@@ -61,7 +62,9 @@ public sealed partial class MatchGrain
         if (s.Active)
         {
             s.Step = PostStep.Finish;
-            Push(s, WireMsg.Of(PKACT.SVCL_GameAction, [GACT.GameFinish, s.Score, enemy.Score, s.Stars]));
+            // The new totals first, so the menu and the next match show them.
+            WireMsg finish = WireMsg.Of(PKACT.SVCL_GameAction, [GACT.GameFinish, s.Score, enemy.Score, s.Stars]);
+            Push(s, charInfo is null ? [finish] : [charInfo, finish], false);
             SetStepTimer(s, T.GameFinish);
         }
         EndIfEmpty();

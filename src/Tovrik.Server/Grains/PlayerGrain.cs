@@ -14,9 +14,6 @@ namespace Tovrik.Server.Grains;
 [Orleans.Placement.PreferLocalPlacement]
 public sealed class PlayerGrain : Grain, IPlayerGrain
 {
-    /// <summary>Character level: one more for every this many levels passed.</summary>
-    public const int LEVELS_PER_CHAR_LEVEL = 3;
-
     private readonly IGameStore m_store;
     private readonly SiloAddress m_node;
     private readonly GameRuntime m_runtime;
@@ -53,9 +50,20 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
 
     private async Task<Progress> LoadProgress()
     {
-        m_progress ??= new Progress(m_runtime.Catalog, await m_store.GetUserGamesAsync(UserId));
+        if (m_progress is not null)
+            return m_progress;
+        m_progress = new Progress(m_runtime.Catalog, await m_store.GetUserGamesAsync(UserId));
+        // The account's level as the stars give it from now on, in the matches' tickets too.
+        if (await GetAccount() is { } user)
+            m_user = user with { CharLevel = LevelOf(user, m_progress.StarCount) };
         return m_progress;
     }
+
+    // The level the stars give; a stored level above it (an older server's rule) is kept: LV never falls.
+    private static int LevelOf(StoredUser user, int iStars) => Math.Max(user.CharLevel, CharLevel.FromStars(iStars));
+
+    private static WireMsg CharInfoOf(StoredUser user, Progress progress) =>
+        WireMsg.Of(PKACT.SVCL_CharInfo, [user.Avatar, LevelOf(user, progress.StarCount), user.Diamonds, progress.StarCount], [user.Nickname]);
 
     public Task<AttachOutcome> Attach(Guid session, IGameObserver observer, bool bAgain)
     {
@@ -93,19 +101,37 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
 
     public Task AddExceptionReport(string strReport) => m_store.AddExceptionReportAsync(UserId, strReport, m_runtime.Clock.GetUtcNow());
 
-    public async Task RecordPassed(StoredUserGame row)
+    public async Task<WireMsg> GetCharInfo()
+    {
+        StoredUser user = await GetAccount() ?? throw new InvalidOperationException("PlayerGrain::GetCharInfo == no account " + UserId);
+        return CharInfoOf(user, await LoadProgress());
+    }
+
+    public async Task<WireMsg> RecordResult(StoredUserGame row)
     {
         Progress progress = await LoadProgress();
-        if (!row.IsBetterThan(progress.Passed(row.LevelId)))
-            return;
-        await m_store.SaveUserGameAsync(row);
-        progress.Record(row);
-        StoredUser? user = await GetAccount();
-        int iLevel = 1 + progress.PassedCount / LEVELS_PER_CHAR_LEVEL;
-        if (user is not null && iLevel != user.CharLevel)
-        {
-            await m_store.UpdateCharLevelAsync(UserId, iLevel);
-            m_user = new StoredUser { UserId = user.UserId, GuestKey = user.GuestKey, Avatar = user.Avatar, Nickname = user.Nickname, CharLevel = iLevel };
-        }
+        StoredUser user = await GetAccount() ?? throw new InvalidOperationException("PlayerGrain::RecordResult == no account " + UserId);
+        StoredUserGame? old = progress.Passed(row.LevelId);
+        StoredUserGame? best = row.IsBetterThan(old) ? row : null;
+        int iStars = progress.StarCount + (best is null ? 0 : best.Stars - (old?.Stars ?? 0));
+        int iLevel = LevelOf(user, iStars);
+        await m_store.SaveResultAsync(UserId, best, row.Reward, iLevel);
+        if (best is not null)
+            progress.Record(best);
+        m_user = user with { CharLevel = iLevel, Diamonds = user.Diamonds + row.Reward };
+        return CharInfoOf(m_user, progress);
+    }
+
+    public async Task<int> SetProfile(string strName, int iAvatar)
+    {
+        int iResult = PKName.Check(strName, out string strTidy);
+        if (iResult == PKEXT.PROFILE_OK && !PKEXT.IsPlayerAvatar(iAvatar))
+            iResult = PKEXT.ERR_AvatarUnknown;
+        if (iResult != PKEXT.PROFILE_OK)
+            return iResult;
+        StoredUser user = await GetAccount() ?? throw new InvalidOperationException("PlayerGrain::SetProfile == no account " + UserId);
+        await m_store.SetProfileAsync(UserId, strTidy, iAvatar);
+        m_user = user with { Nickname = strTidy, Avatar = iAvatar };
+        return PKEXT.PROFILE_OK;
     }
 }

@@ -62,6 +62,9 @@ internal sealed partial class GameSession
                 if (!InMatch || !await MatchCall(m => m.Ready(m_strUserId)))
                     Error();
                 break;
+            case PKEXT.CLSV_SetProfile:
+                await SetProfile(player, msg.Ints[0], msg.Strs[0]);
+                break;
             case PKACT.CLSV_GameCommand:
                 await GameCommand(msg.Ints[0], msg.Ints.Length > 1 ? msg.Ints[1] : -1);
                 break;
@@ -85,6 +88,24 @@ internal sealed partial class GameSession
         }
         foreach (WireMsg page in await Call(() => player.GetList(iHardLevel), bIdempotent: true))
             Send(page);
+    }
+
+    // Our extension: a refusal is answered, not counted as an error; a taken profile is shown at once.
+    private async Task SetProfile(IPlayerGrain player, int iAvatar, string strName)
+    {
+        int iResult;
+        try
+        {
+            iResult = await Call(() => player.SetProfile(strName, iAvatar));
+        }
+        catch (Exception e)
+        {
+            m_hub.Log.LogWarning("Connection {Socket}: the profile could not be stored: {Error}", m_iSocketId, e.Message);
+            iResult = PKDEF.ERR_DBException;
+        }
+        Send(PKEXT.SVCL_SetProfileResult, [iResult]);
+        if (iResult == PKEXT.PROFILE_OK)
+            Send(await Call(player.GetCharInfo, bIdempotent: true));
     }
 
     private async Task JoinGame(IPlayerGrain player, int iGameNo, int iLevelId)

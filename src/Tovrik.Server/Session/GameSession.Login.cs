@@ -81,10 +81,10 @@ internal sealed partial class GameSession
         m_selfRef = m_grains.CreateObjectReference<IGameObserver>(this);
         AttachOutcome attached = await Call(() => m_player!.Attach(m_session, m_selfRef, false), bIdempotent: true);
         m_playerSilo = attached.Silo;
-        StoredUser user = (await Call(m_player!.GetAccount, bIdempotent: true))!;
+        WireMsg charInfo = await Call(m_player!.GetCharInfo, bIdempotent: true);
         m_state = State.Lobby;
         m_loginTimer?.Dispose();
-        Send(PKACT.SVCL_CharInfo, [user.Avatar, user.CharLevel], [user.Nickname]);
+        Send(charInfo);
         Send(PKACT.SVCL_LobbyStart);
     }
 }

@@ -3,7 +3,7 @@ using NUV_GamePK;
 namespace Tovrik.Server.Storage;
 
 /// <summary>
-/// Everything the server keeps: accounts, passed levels, user settings, exception reports, and the
+/// Everything the server keeps: accounts (with their diamonds), passed levels, user settings, exception reports, and the
 /// level and question tables seeded from the content. Every write is committed when its task
 /// completes, so what a player is told afterwards survives the process being killed.
 /// </summary>
@@ -29,6 +29,16 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> CreateUserAsync(StoredUser user);
 
     Task UpdateCharLevelAsync(string strUserId, int iCharLevel);
+
+    /// <summary>
+    /// One player's result of a match, all or nothing: <paramref name="iReward"/> added to the
+    /// account's diamonds, its character level set, and with <paramref name="row"/> the level's
+    /// row added or replaced.
+    /// </summary>
+    Task SaveResultAsync(string strUserId, StoredUserGame? row, int iReward, int iCharLevel);
+
+    /// <summary>Sets the display name and avatar the player picked.</summary>
+    Task SetProfileAsync(string strUserId, string strNickname, int iAvatar);
 
     /// <summary>The levels a player has passed, in level order.</summary>
     Task<IReadOnlyList<StoredUserGame>> GetUserGamesAsync(string strUserId);

@@ -14,7 +14,7 @@ namespace Tovrik.Server.Storage;
 public sealed class PostgresGameStore : IGameStore
 {
     /// <summary>Bumped when the tables change; a database of a later version is refused, an earlier one migrated.</summary>
-    public const int SCHEMA_VERSION = 1;
+    public const int SCHEMA_VERSION = 2;
 
     // Serialises schema work of nodes starting at once (any constant shared by every node).
     private const long SCHEMA_LOCK = 0x746F7672696B01;
@@ -83,7 +83,16 @@ public sealed class PostgresGameStore : IGameStore
             await CreateTablesAsync(conn, tx, ct);
             await ExecAsync(conn, tx, "INSERT INTO schema_version (version) VALUES (" + SCHEMA_VERSION + ")", ct);
         }
-        // A later schema migrates here, one version after the other, inside this transaction.
+        // Older schemas migrate here, one version after the other, inside this transaction.
+        if (iFound < 2)
+        {
+            // The accounts' diamonds, started at what the stored results earned (each level's best).
+            await ExecAsync(conn, tx, """
+                ALTER TABLE users ADD COLUMN diamonds INTEGER NOT NULL DEFAULT 0;
+                UPDATE users SET diamonds = (SELECT COALESCE(SUM(g.reward), 0)::int FROM user_games g WHERE g.user_id = users.user_id);
+                UPDATE schema_version SET version = 2;
+                """, ct);
+        }
 
         // The content is the truth for levels and questions: a rebuilt site replaces them whole.
         await ExecAsync(conn, tx, "DELETE FROM levels; DELETE FROM questions;", ct);
@@ -97,7 +106,8 @@ public sealed class PostgresGameStore : IGameStore
         return ExecAsync(conn, tx, $"""
             CREATE TABLE users (
                 user_id TEXT PRIMARY KEY, guest_key TEXT NOT NULL, avatar INTEGER NOT NULL,
-                nickname TEXT NOT NULL, char_level INTEGER NOT NULL, created TIMESTAMPTZ NOT NULL);
+                nickname TEXT NOT NULL, char_level INTEGER NOT NULL, created TIMESTAMPTZ NOT NULL,
+                diamonds INTEGER NOT NULL DEFAULT 0);
             CREATE TABLE user_games (
                 user_id TEXT NOT NULL REFERENCES users(user_id), level_id INTEGER NOT NULL,
                 score INTEGER NOT NULL, stars INTEGER NOT NULL, reward INTEGER NOT NULL, score_enemy INTEGER NOT NULL,
@@ -188,6 +198,35 @@ public sealed class PostgresGameStore : IGameStore
         await cmd.ExecuteNonQueryAsync();
     }
 
+    public async Task SaveResultAsync(string strUserId, StoredUserGame? row, int iReward, int iCharLevel)
+    {
+        await using NpgsqlConnection conn = await m_source.OpenConnectionAsync();
+        await using NpgsqlTransaction tx = await conn.BeginTransactionAsync();
+        if (row is not null)
+        {
+            await using NpgsqlCommand save = UserGameCommand(row, conn, tx);
+            await save.ExecuteNonQueryAsync();
+        }
+        await using (var cmd = new NpgsqlCommand("UPDATE users SET diamonds = diamonds + $2, char_level = $3 WHERE user_id = $1", conn, tx))
+        {
+            Add(cmd, strUserId);
+            Add(cmd, iReward);
+            Add(cmd, iCharLevel);
+            if (await cmd.ExecuteNonQueryAsync() != 1)
+                throw new InvalidOperationException("PostgresGameStore::SaveResultAsync == no account " + strUserId);
+        }
+        await tx.CommitAsync();
+    }
+
+    public async Task SetProfileAsync(string strUserId, string strNickname, int iAvatar)
+    {
+        await using NpgsqlCommand cmd = m_source.CreateCommand("UPDATE users SET nickname = $2, avatar = $3 WHERE user_id = $1");
+        Add(cmd, strUserId);
+        Add(cmd, strNickname);
+        Add(cmd, iAvatar);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     public async Task<IReadOnlyList<StoredUserGame>> GetUserGamesAsync(string strUserId)
     {
         await using NpgsqlCommand cmd = m_source.CreateCommand(
@@ -213,7 +252,14 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task SaveUserGameAsync(StoredUserGame row)
     {
-        await using NpgsqlCommand cmd = m_source.CreateCommand(s_strSaveUserGame);
+        await using NpgsqlConnection conn = await m_source.OpenConnectionAsync();
+        await using NpgsqlCommand cmd = UserGameCommand(row, conn, null);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static NpgsqlCommand UserGameCommand(StoredUserGame row, NpgsqlConnection conn, NpgsqlTransaction? tx)
+    {
+        var cmd = new NpgsqlCommand(s_strSaveUserGame, conn, tx);
         Add(cmd, row.UserId);
         Add(cmd, row.LevelId);
         Add(cmd, row.Score);
@@ -225,7 +271,7 @@ public sealed class PostgresGameStore : IGameStore
         Add(cmd, row.Info);
         for (int i = 0; i < PKDB_UserGame.QuestionSlots; i++)
             Add(cmd, row.Items[i]);
-        await cmd.ExecuteNonQueryAsync();
+        return cmd;
     }
 
     public async Task<string?> GetUserSettingsAsync(string strUserId)

@@ -12,8 +12,8 @@ namespace Tovrik.Server.Storage;
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
-    /// <summary>Bumped when the tables change, so a later version can migrate an older file.</summary>
-    public const int SCHEMA_VERSION = 1;
+    /// <summary>Bumped when the tables change; a file of a later version is refused, an earlier one migrated in place.</summary>
+    public const int SCHEMA_VERSION = 2;
 
     private static readonly string[] s_ary_strLevelCols =
     [
@@ -46,9 +46,44 @@ public sealed class SqliteGameStore : IGameStore
         ["$id", "$key", "$avatar", "$nick", "$level", "$created"]);
     private static readonly (string Sql, string[] Params) s_updateCharLevel = ("UPDATE users SET char_level = $level WHERE user_id = $id", ["$id", "$level"]);
     private static readonly (string Sql, string[] Params) s_saveUserGame = (s_strSaveUserGame, s_ary_strSaveUserGameParams);
+    private static readonly (string Sql, string[] Params) s_addReward = (
+        "UPDATE users SET diamonds = diamonds + $add, char_level = $level WHERE user_id = $id", ["$id", "$add", "$level"]);
+    private static readonly (string Sql, string[] Params) s_setProfile = (
+        "UPDATE users SET nickname = $nick, avatar = $avatar WHERE user_id = $id", ["$id", "$nick", "$avatar"]);
     private static readonly (string Sql, string[] Params) s_saveSettings = ("INSERT OR REPLACE INTO user_settings (user_id, settings) VALUES ($id, $s)", ["$id", "$s"]);
     private static readonly (string Sql, string[] Params) s_addReport = ("INSERT INTO exception_reports (user_id, report, received) VALUES ($id, $r, $t)", ["$id", "$r", "$t"]);
-    private static readonly (string Sql, string[] Params)[] s_ary_writes = [s_createUser, s_updateCharLevel, s_saveUserGame, s_saveSettings, s_addReport];
+    private static readonly (string Sql, string[] Params)[] s_ary_writes = [s_createUser, s_updateCharLevel, s_saveUserGame, s_addReward, s_setProfile, s_saveSettings, s_addReport];
+
+    private static readonly string s_strCreateTables = $"""
+        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS users (
+            user_id TEXT PRIMARY KEY, guest_key TEXT NOT NULL, avatar INTEGER NOT NULL,
+            nickname TEXT NOT NULL, char_level INTEGER NOT NULL, created TEXT NOT NULL,
+            diamonds INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS user_games (
+            user_id TEXT NOT NULL REFERENCES users(user_id), level_id INTEGER NOT NULL,
+            score INTEGER NOT NULL, stars INTEGER NOT NULL, reward INTEGER NOT NULL, score_enemy INTEGER NOT NULL,
+            {UserGameColumns.Declaration}, updated TEXT NOT NULL,
+            PRIMARY KEY (user_id, level_id));
+        CREATE TABLE IF NOT EXISTS user_settings (user_id TEXT PRIMARY KEY REFERENCES users(user_id), settings TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS exception_reports (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, report TEXT NOT NULL, received TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS levels (
+            level_id INTEGER PRIMARY KEY, name TEXT NOT NULL, score_base INTEGER NOT NULL, score_per_sec INTEGER NOT NULL,
+            score_max INTEGER NOT NULL, countdown INTEGER NOT NULL, reward INTEGER NOT NULL, qs_count INTEGER NOT NULL,
+            qs_lesson_id INTEGER NOT NULL, ans_lesson_id INTEGER NOT NULL, qa_group_id INTEGER NOT NULL,
+            next_level_id INTEGER NOT NULL, name_zh TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS questions (
+            question_id INTEGER PRIMARY KEY, group_id1 INTEGER NOT NULL, group_id2 INTEGER NOT NULL, group_id3 INTEGER NOT NULL,
+            text TEXT NOT NULL, img TEXT NOT NULL, sound TEXT NOT NULL, answer TEXT NOT NULL, answer_zh TEXT NOT NULL);
+        """;
+
+    // Schema 2: the accounts' diamonds, started at what the stored results earned (each level's best).
+    private static readonly string s_strMigrateTo2 = """
+        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+        ALTER TABLE users ADD COLUMN diamonds INTEGER NOT NULL DEFAULT 0;
+        UPDATE users SET diamonds = (SELECT COALESCE(SUM(g.reward), 0) FROM user_games g WHERE g.user_id = users.user_id);
+        """;
 
     private readonly string m_strConnection;
     private readonly Lazy<SqliteWriter> m_writer;
@@ -99,30 +134,16 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection conn = await OpenAsync(ct, bWrite: true);
         await ExecAsync(conn, "PRAGMA journal_mode=WAL;", ct);
-        await ExecAsync(conn, $"""
-            CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS users (
-                user_id TEXT PRIMARY KEY, guest_key TEXT NOT NULL, avatar INTEGER NOT NULL,
-                nickname TEXT NOT NULL, char_level INTEGER NOT NULL, created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS user_games (
-                user_id TEXT NOT NULL REFERENCES users(user_id), level_id INTEGER NOT NULL,
-                score INTEGER NOT NULL, stars INTEGER NOT NULL, reward INTEGER NOT NULL, score_enemy INTEGER NOT NULL,
-                {UserGameColumns.Declaration}, updated TEXT NOT NULL,
-                PRIMARY KEY (user_id, level_id));
-            CREATE TABLE IF NOT EXISTS user_settings (user_id TEXT PRIMARY KEY REFERENCES users(user_id), settings TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS exception_reports (
-                id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, report TEXT NOT NULL, received TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS levels (
-                level_id INTEGER PRIMARY KEY, name TEXT NOT NULL, score_base INTEGER NOT NULL, score_per_sec INTEGER NOT NULL,
-                score_max INTEGER NOT NULL, countdown INTEGER NOT NULL, reward INTEGER NOT NULL, qs_count INTEGER NOT NULL,
-                qs_lesson_id INTEGER NOT NULL, ans_lesson_id INTEGER NOT NULL, qa_group_id INTEGER NOT NULL,
-                next_level_id INTEGER NOT NULL, name_zh TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS questions (
-                question_id INTEGER PRIMARY KEY, group_id1 INTEGER NOT NULL, group_id2 INTEGER NOT NULL, group_id3 INTEGER NOT NULL,
-                text TEXT NOT NULL, img TEXT NOT NULL, sound TEXT NOT NULL, answer TEXT NOT NULL, answer_zh TEXT NOT NULL);
-            """, ct);
 
+        // One immediate transaction: a second process starting on the same file waits, then finds the work done.
         await using SqliteTransaction tx = (SqliteTransaction)await conn.BeginTransactionAsync(ct);
+        int? iFound = await FoundVersionAsync(conn, tx, ct);
+        if (iFound > SCHEMA_VERSION)
+            throw new InvalidOperationException("SqliteGameStore::InitializeAsync == the database is of a newer server (schema " + iFound + ", this server knows " + SCHEMA_VERSION + ")");
+        if (iFound is null)
+            await ExecAsync(conn, s_strCreateTables, ct, tx);
+        else if (iFound < 2)
+            await ExecAsync(conn, s_strMigrateTo2, ct, tx);
         await ExecAsync(conn, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (" + SCHEMA_VERSION + ");", ct, tx);
         // The content is the truth for levels and questions: a rebuilt site replaces them whole.
         await ExecAsync(conn, "DELETE FROM levels; DELETE FROM questions;", ct, tx);
@@ -137,6 +158,26 @@ public sealed class SqliteGameStore : IGameStore
                 w.Command(strSql, names).Prepare();
             return 0;
         });
+    }
+
+    // The schema of the file: null for a new file; a file from before the version table had only the accounts' tables.
+    private static async Task<int?> FoundVersionAsync(SqliteConnection conn, SqliteTransaction tx, CancellationToken ct)
+    {
+        using SqliteCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name IN ('schema_version', 'users')";
+        var tables = new HashSet<string>(StringComparer.Ordinal);
+        await using (SqliteDataReader r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+                tables.Add(r.GetString(0));
+        }
+        if (!tables.Contains("users"))
+            return null;
+        if (!tables.Contains("schema_version"))
+            return 1;
+        cmd.CommandText = "SELECT max(version) FROM schema_version";
+        return await cmd.ExecuteScalarAsync(ct) is long l ? (int)l : 1;
     }
 
     private static async Task InsertRowsAsync(SqliteConnection conn, SqliteTransaction tx, string strTable, string[] cols, IReadOnlyList<string[]> rows, CancellationToken ct)
@@ -230,26 +271,56 @@ public sealed class SqliteGameStore : IGameStore
     public Task SaveUserGameAsync(StoredUserGame row)
     {
         string strUpdated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return WriteAsync(w => SaveUserGame(w, row, strUpdated));
+    }
+
+    private static int SaveUserGame(SqliteWriter w, StoredUserGame row, string strUpdated)
+    {
+        SqliteCommand cmd = w.Command(s_saveUserGame.Sql, s_saveUserGame.Params);
+        SqliteParameterCollection p = cmd.Parameters;
+        int i = 0;
+        p[i++].Value = row.UserId;
+        p[i++].Value = row.LevelId;
+        p[i++].Value = row.Score;
+        p[i++].Value = row.Stars;
+        p[i++].Value = row.Reward;
+        p[i++].Value = row.ScoreEnemy;
+        for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
+            p[i++].Value = row.Results[q];
+        p[i++].Value = row.Info;
+        for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
+            p[i++].Value = row.Items[q];
+        p[i].Value = strUpdated;
+        return cmd.ExecuteNonQuery();
+    }
+
+    public Task SaveResultAsync(string strUserId, StoredUserGame? row, int iReward, int iCharLevel)
+    {
+        string strUpdated = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        // One write is one savepoint: the row and the account change together or not at all.
         return WriteAsync(w =>
         {
-            SqliteCommand cmd = w.Command(s_saveUserGame.Sql, s_saveUserGame.Params);
-            SqliteParameterCollection p = cmd.Parameters;
-            int i = 0;
-            p[i++].Value = row.UserId;
-            p[i++].Value = row.LevelId;
-            p[i++].Value = row.Score;
-            p[i++].Value = row.Stars;
-            p[i++].Value = row.Reward;
-            p[i++].Value = row.ScoreEnemy;
-            for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
-                p[i++].Value = row.Results[q];
-            p[i++].Value = row.Info;
-            for (int q = 0; q < PKDB_UserGame.QuestionSlots; q++)
-                p[i++].Value = row.Items[q];
-            p[i].Value = strUpdated;
-            return cmd.ExecuteNonQuery();
+            if (row is not null)
+                SaveUserGame(w, row, strUpdated);
+            SqliteCommand cmd = w.Command(s_addReward.Sql, s_addReward.Params);
+            cmd.Parameters[0].Value = strUserId;
+            cmd.Parameters[1].Value = iReward;
+            cmd.Parameters[2].Value = iCharLevel;
+            if (cmd.ExecuteNonQuery() != 1)
+                throw new InvalidOperationException("SqliteGameStore::SaveResultAsync == no account " + strUserId);
+            return 0;
         });
     }
+
+    public Task SetProfileAsync(string strUserId, string strNickname, int iAvatar) =>
+        WriteAsync(w =>
+        {
+            SqliteCommand cmd = w.Command(s_setProfile.Sql, s_setProfile.Params);
+            cmd.Parameters[0].Value = strUserId;
+            cmd.Parameters[1].Value = strNickname;
+            cmd.Parameters[2].Value = iAvatar;
+            return cmd.ExecuteNonQuery();
+        });
 
     public async Task<string?> GetUserSettingsAsync(string strUserId)
     {

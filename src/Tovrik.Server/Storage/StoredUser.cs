@@ -1,8 +1,8 @@
 namespace Tovrik.Server.Storage;
 
-/// <summary>One account: a guest's login id (lower case), its password, avatar, nickname and character level.</summary>
+/// <summary>One account: a guest's login id (lower case), its password, avatar, nickname, character level and diamonds.</summary>
 [GenerateSerializer, Immutable]
-public sealed class StoredUser
+public sealed record StoredUser
 {
     [Id(0)] public required string UserId { get; init; }
 
@@ -12,4 +12,7 @@ public sealed class StoredUser
     [Id(2)] public int Avatar { get; init; }
     [Id(3)] public string Nickname { get; init; } = "";
     [Id(4)] public int CharLevel { get; init; } = 1;
+
+    /// <summary>Every match's reward, added up.</summary>
+    [Id(5)] public int Diamonds { get; init; }
 }

@@ -6,7 +6,7 @@ namespace Tovrik.Server.Storage;
 internal static class UserColumns
 {
     /// <summary>The columns of <see cref="Read"/>, in its order.</summary>
-    public const string Select = "guest_key, avatar, nickname, char_level";
+    public const string Select = "guest_key, avatar, nickname, char_level, diamonds";
 
     public static StoredUser Read(DbDataReader r, string strUserId) => new()
     {
@@ -15,5 +15,6 @@ internal static class UserColumns
         Avatar = r.GetInt32(1),
         Nickname = r.GetString(2),
         CharLevel = r.GetInt32(3),
+        Diamonds = r.GetInt32(4),
     };
 }

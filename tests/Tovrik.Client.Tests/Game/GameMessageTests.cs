@@ -116,6 +116,30 @@ public class GameMessageTests
         Assert.Equal(new PKCharInfo(10000, 4, "Mia"), PKCharInfo.Read(Msg(PKACT.SVCL_CharInfo, [10000, 4], "Mia")));
     }
 
+    [Fact]
+    public void Our_server_adds_the_levels_done_to_the_menu_rows_and_the_totals_to_the_character()
+    {
+        var menu = PKGameMenu.Read(Msg(PKACT.SVCL_GameMenu, [1, 0, 3], "1\t2\t12\t12\n", "2\t1\t5\t12\n", "3\t0\t0\n"));
+        // A row with a count but not the number of levels is a row of the game's own layout.
+        Assert.Equal([new PKHardLevel(1, 2, 12, 12), new PKHardLevel(2, 1, 5, 12), new PKHardLevel(3, 0)], menu.ary_Rows);
+        Assert.Equal(new PKCharInfo(20000, 5, "Mia", 140, 12), PKCharInfo.Read(Msg(PKACT.SVCL_CharInfo, [20000, 5, 140, 12], "Mia")));
+        Assert.Equal(new PKCharInfo(20000, 5, "Mia", 140), PKCharInfo.Read(Msg(PKACT.SVCL_CharInfo, [20000, 5, 140], "Mia")));
+    }
+
+    [Theory]
+    [InlineData("挑戰者0042", "Challenger {0}", "Challenger 0042")]
+    [InlineData("挑戰者0042", "挑战者{0}", "挑战者0042")]
+    [InlineData("挑戰者7", "Challenger {0}", "Challenger 7")]
+    [InlineData("挑戰者0042", "Challenger", "挑戰者0042")]
+    [InlineData("挑戰者0042", null, "挑戰者0042")]
+    [InlineData("挑戰者", "Challenger {0}", "挑戰者")]
+    [InlineData("挑戰者12ab", "Challenger {0}", "挑戰者12ab")]
+    [InlineData("挑戰者1234567890", "Challenger {0}", "挑戰者1234567890")]
+    [InlineData("Mia", "Challenger {0}", "Mia")]
+    [InlineData("Mia 挑戰者0042", "Challenger {0}", "Mia 挑戰者0042")]
+    public void A_guests_name_is_shown_in_the_language_and_a_picked_name_as_it_is(string strName, string? strFormat, string strShown) =>
+        Assert.Equal(strShown, PKPlayerNames.Shown(strName, strFormat));
+
     private static string[] Rows(int n) => [.. Enumerable.Range(0, n).Select(i => LevelRow(101001 + i, "L" + i, 10, 3))];
 
     /// <summary>Level messages and whether their counts fit; a menu's rows are read alike.</summary>

@@ -3,8 +3,11 @@ using Yorlan3;
 
 namespace NUV_GamePK;
 
-/// <summary>One hard level of <c>SVCL_GameMenu</c>: its number and its <see cref="EGameLevelState"/> value.</summary>
-public readonly record struct PKHardLevel(int iHardLevel, int iState);
+/// <summary>
+/// One hard level of <c>SVCL_GameMenu</c>: its number and its <see cref="EGameLevelState"/> value;
+/// from our server also its levels done and its number of levels (-1 from a row without them).
+/// </summary>
+public readonly record struct PKHardLevel(int iHardLevel, int iState, int iDone = -1, int iLevels = -1);
 
 /// <summary><c>SVCL_GameMenu</c>: the hard levels and their states.</summary>
 public sealed record PKGameMenu(int iGameNo, PKHardLevel[] ary_Rows)
@@ -22,7 +25,7 @@ public sealed record PKGameMenu(int iGameNo, PKHardLevel[] ary_Rows)
         for (int i = 0; i < n; i++)
         {
             var row = PKRow.Decode(msg.GetString(i));
-            rows[i] = new PKHardLevel(row.Int(0), row.Int(1));
+            rows[i] = row.Count >= 4 ? new PKHardLevel(row.Int(0), row.Int(1), row.Int(2), row.Int(3)) : new PKHardLevel(row.Int(0), row.Int(1));
         }
         return new PKGameMenu(msg.GetInt(0), rows);
     }

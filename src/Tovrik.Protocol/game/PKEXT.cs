@@ -1,0 +1,34 @@
+namespace NUV_GamePK;
+
+/// <summary>
+/// Our own messages beyond the game's, with codes from 40000 on, where neither the lobby's nor
+/// the game's tables have any. Each is opt-in: a client that never sends one gets the game's own
+/// behaviour.
+/// </summary>
+public static class PKEXT
+{
+    /// <summary>The player's display name and avatar: ints [avatar code], strings [name]. Answered by <see cref="SVCL_SetProfileResult"/>.</summary>
+    public const int CLSV_SetProfile = 40001;
+
+    /// <summary>ints [result: <see cref="PROFILE_OK"/> or a refusal]; a taken profile is followed by <c>SVCL_CharInfo</c>.</summary>
+    public const int SVCL_SetProfileResult = 40101;
+
+    public const int PROFILE_OK = 0;
+
+    /// <summary>The name holds no letter or digit (or nothing at all).</summary>
+    public const int ERR_NameEmpty = -10100;
+
+    /// <summary>The name is longer than <see cref="PKName.MAX_LENGTH"/> characters.</summary>
+    public const int ERR_NameTooLong = -10101;
+
+    /// <summary>The name holds a character a name may not have (a symbol, an emoji, a tab, ...).</summary>
+    public const int ERR_NameBadChar = -10102;
+
+    /// <summary>The avatar is not one a player may take.</summary>
+    public const int ERR_AvatarUnknown = -10103;
+
+    /// <summary>The avatars a player may pick: the boy and the girl. The computer's robot is not one of them.</summary>
+    public static readonly int[] PLAYER_AVATARS = [PKDEF.AVATAR_Boy, PKDEF.AVATAR_Girl];
+
+    public static bool IsPlayerAvatar(int iAvatar) => Array.IndexOf(PLAYER_AVATARS, iAvatar) >= 0;
+}
