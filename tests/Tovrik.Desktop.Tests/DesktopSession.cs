@@ -70,6 +70,15 @@ internal sealed class DesktopSession : IAsyncDisposable
     public Process StartGame(params string[] args) =>
         Track(Launch("dotnet", Display, stdin: false, [Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
 
+    /// <summary>
+    /// The game as a terminal starts it: SIGINT and SIGTERM at their defaults, also when this test
+    /// run was started with them ignored (a job a shell runs in the background ignores SIGINT, and
+    /// the program rightly keeps a signal it was started ignoring ignored). env execs the game, so
+    /// the process is the game's.
+    /// </summary>
+    public Process StartGameAsFromATerminal(params string[] args) =>
+        Track(Launch("env", Display, stdin: false, ["--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
+
     /// <summary>Runs one xdotool command chain to its end; it fails the test when xdotool does.</summary>
     public async Task XdoTool(CancellationToken cancel, params string[] args)
     {

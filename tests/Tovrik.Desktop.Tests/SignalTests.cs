@@ -36,7 +36,7 @@ public sealed class SignalTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await using var session = await DesktopSession.Start(timeout.Token);
         string data = Path.Combine(_folder, "data");
-        var game = session.StartGame([.. args.Select(a => a.Replace("{folder}", _folder, StringComparison.Ordinal)), "--trace-log", "--data-folder", data]);
+        var game = session.StartGameAsFromATerminal([.. args.Select(a => a.Replace("{folder}", _folder, StringComparison.Ordinal)), "--trace-log", "--data-folder", data]);
         var output = DesktopSession.WaitForExit(game, timeout.Token);
 
         // Running: its window is up and, for the game, its configuration came from its own server.
