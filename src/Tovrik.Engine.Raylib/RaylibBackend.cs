@@ -22,6 +22,9 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
 
     public RaylibUiRenderer Ui => _ui;
 
+    /// <summary>The devices' reader.</summary>
+    public RaylibInput Input => _input;
+
     /// <summary>The draw list of the last rendered frame.</summary>
     public UiRenderList DrawList => _list;
 

@@ -53,4 +53,41 @@ public sealed class DeviceInputTests : IDisposable
         Assert.True(MathF.Abs(pressed.R - expected.R) < 0.02f && MathF.Abs(pressed.G - expected.G) < 0.02f && MathF.Abs(pressed.B - expected.B) < 0.02f,
             $"pressed button at ({x}, {y}) is {pressed.R:F3} {pressed.G:F3} {pressed.B:F3}, expected {expected.R:F3} {expected.G:F3} {expected.B:F3}");
     }
+
+    /// <summary>Waits for a line in the game's trace log (written with --trace-log into its data folder), at most <paramref name="within"/>.</summary>
+    internal static async Task<bool> TraceHas(string data, string line, System.Diagnostics.Process game, CancellationToken cancel,
+        TimeSpan? within = null)
+    {
+        string logs = Path.Combine(data, "AppLog");
+        var until = DateTime.UtcNow + (within ?? TimeSpan.FromMinutes(2));
+        while (!game.HasExited && DateTime.UtcNow < until)
+        {
+            foreach (string file in Directory.Exists(logs) ? Directory.GetFiles(logs, "TraceLog_*.txt") : [])
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if ((await new StreamReader(stream).ReadToEndAsync(cancel)).Contains(line, StringComparison.Ordinal))
+                    return true;
+            }
+            await Task.Delay(100, cancel);
+        }
+        return false;
+    }
+
+    [SkippableFact]
+    public async Task A_click_whose_press_and_release_come_at_once_picks_the_hard_level_under_it()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await using var session = await DesktopSession.Start(timeout.Token);
+        string data = Path.Combine(_folder, "data");
+        var game = session.StartGame("--window-size", "1280x720", "--data-folder", data, "--trace-log");
+        Assert.True(await TraceHas(data, "Recv_SVCL_GameMenu", game, timeout.Token), "the hard-level menu never came");
+        Assert.True(await TraceHas(data, "input: every press and release in its order", game, timeout.Token), "GLFW's callbacks are not hooked");
+
+        // xdotool's click sends the release a few milliseconds after the press: one poll sees both.
+        // Level 1's card is 370 left of the middle and 60 above it.
+        await session.FocusGameWindow(timeout.Token, "mousemove", "--window", "%1", "270", "300", "sleep", "0.5", "click", "1");
+
+        Assert.True(await TraceHas(data, "BigLevel click GameLevel 1", game, timeout.Token, TimeSpan.FromSeconds(20)), "the click did not reach the card");
+        game.Kill(entireProcessTree: true);
+    }
 }
