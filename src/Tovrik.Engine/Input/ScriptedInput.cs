@@ -175,6 +175,17 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses a key (one frame) and releases it (the next).</summary>
     public ScriptedInput PressKey(Key key) => HoldKey(key, 1);
 
+    /// <summary>Presses a key with a modifier held (Shift+Tab, Alt+Enter): both down (one frame), both up (the next).</summary>
+    public ScriptedInput PressKeyWith(Key modifier, Key key)
+    {
+        int g = NextGesture();
+        _steps.Enqueue(new Step(Kind.KeyDown, g, SameFrame: true, Key: modifier));
+        _steps.Enqueue(new Step(Kind.KeyDown, g, Key: key));
+        _steps.Enqueue(new Step(Kind.KeyUp, g, SameFrame: true, Key: key));
+        _steps.Enqueue(new Step(Kind.KeyUp, g, Key: modifier));
+        return this;
+    }
+
     /// <summary>Presses and releases a key within one frame, as a quick typist's key may between two polls.</summary>
     public ScriptedInput TapKey(Key key)
     {
