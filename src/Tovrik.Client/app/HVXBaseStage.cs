@@ -77,4 +77,13 @@ public class HVXBaseStage : CDVStage
 
     /// <summary>The device's back key (Escape) was released this frame.</summary>
     public virtual void GetAndroidBack() { }
+
+    /// <summary>Where the keyboard's focus starts on what the stage shows now (the level to play, a dialog's main button); null: where it is.</summary>
+    public virtual Button? FocusStart() => null;
+
+    /// <summary>True for a key the stage uses itself on what it shows now, which then does not move the focus.</summary>
+    public virtual bool FocusKeyTaken(Key key) => false;
+
+    /// <summary>An arrow key found no button that way.</summary>
+    public virtual void FocusEdge(FocusMove move) { }
 }
