@@ -90,4 +90,22 @@ public sealed class DeviceInputTests : IDisposable
         Assert.True(await TraceHas(data, "BigLevel click GameLevel 1", game, timeout.Token, TimeSpan.FromSeconds(20)), "the click did not reach the card");
         game.Kill(entireProcessTree: true);
     }
+
+    [SkippableFact]
+    public async Task Enter_typed_on_the_hard_level_menu_presses_the_focused_hard_level_and_the_next_Enter_its_first_level()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await using var session = await DesktopSession.Start(timeout.Token);
+        string data = Path.Combine(_folder, "data");
+        var game = session.StartGame("--window-size", "1280x720", "--data-folder", data, "--trace-log");
+        Assert.True(await TraceHas(data, "Recv_SVCL_GameMenu", game, timeout.Token), "the hard-level menu never came");
+
+        // xdotool's key sends the release a few milliseconds after the press.
+        await session.FocusGameWindow(timeout.Token, "sleep", "0.5", "key", "Return");
+        Assert.True(await TraceHas(data, "BigLevel click GameLevel 1", game, timeout.Token, TimeSpan.FromSeconds(20)), "Enter did not press the card");
+        Assert.True(await TraceHas(data, "Recv_SVCL_GameList", game, timeout.Token, TimeSpan.FromSeconds(20)), "the level list never came");
+        await session.XdoTool(timeout.Token, "sleep", "1", "key", "KP_Enter");
+        Assert.True(await TraceHas(data, "GameLevel click ", game, timeout.Token, TimeSpan.FromSeconds(20)), "Enter did not open the first level");
+        game.Kill(entireProcessTree: true);
+    }
 }

@@ -16,6 +16,7 @@ public partial class HVXMainCore
     {
         var focus = DOVANTH.loop.Focus;
         focus.StartAt = FocusStart;
+        focus.KeyStartAt = () => DialogUp ? null : (m_stageNow as HVXBaseStage)?.FocusKeyStart();
         focus.KeyTaken = key => m_stageNow is HVXBaseStage stage && !DialogUp && stage.FocusKeyTaken(key);
         focus.Edge = move =>
         {

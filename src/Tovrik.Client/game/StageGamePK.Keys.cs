@@ -83,6 +83,10 @@ public partial class StageGamePK
         return null;
     }
 
+    /// <summary>In a question, the first key that asks for the focus puts it on the first answer.</summary>
+    public override Button? FocusKeyStart() =>
+        m_layerGameMain is { isShowing: true } match && match.GetAnswerButton(0).isClickable ? match.GetAnswerButton(0).btnAns : null;
+
     /// <summary>The main button of the topmost dialog: the one a player would press next.</summary>
     public Button? DefaultButton()
     {

@@ -22,9 +22,9 @@ public enum FocusMove
 /// </summary>
 /// <remarks>
 /// Each frame, after the pointer's events: a focus that can no longer be pressed is dropped (one
-/// only covered by a dialog is remembered, and comes back when the dialog goes); where the focus
-/// starts on a screen (<see cref="StartAt"/>) is taken whenever its answer changes, and when there is
-/// no focus; then the frame's keys, in their order. The outline follows the button in late update.
+/// only covered by a dialog is remembered); when the screen's start (<see cref="StartAt"/>) changes,
+/// or there is no focus, a remembered button that can be pressed again (its dialog went) takes it,
+/// else the start; then the frame's keys, in their order. The outline follows the button in late update.
 /// </remarks>
 public sealed class FocusSystem : IEngineSubsystem
 {
@@ -59,6 +59,12 @@ public sealed class FocusSystem : IEngineSubsystem
     /// goes there; null leaves the focus where it is.
     /// </summary>
     public Func<Button?>? StartAt { get; set; }
+
+    /// <summary>
+    /// Where the first key puts the focus when there is none (a match's first answer, where nothing
+    /// is offered before the player asks); without it, <see cref="StartAt"/>, else the first button.
+    /// </summary>
+    public Func<Button?>? KeyStartAt { get; set; }
 
     /// <summary>Keys the screen now showing uses itself (the focus leaves them alone this frame).</summary>
     public Func<Key, bool>? KeyTaken { get; set; }
@@ -184,6 +190,7 @@ public sealed class FocusSystem : IEngineSubsystem
             return;
         }
         FollowPointer();
+        Forget();
         if (_focused is { } f && !CanFocus(f))
         {
             // Still there but under something (a dialog): it comes back when that goes.
@@ -194,10 +201,9 @@ public sealed class FocusSystem : IEngineSubsystem
         var start = StartAt?.Invoke();
         bool startChanged = start != _lastStart;
         _lastStart = start;
-        if (startChanged && start is not null && CanFocus(start))
-            Focus(start);
-        else if (_focused is null)
-            Focus(Recall() ?? (start is not null && CanFocus(start) ? start : null));
+        // A new screen, or a dialog gone: the button a dialog had covered, else the screen's start.
+        if ((startChanged && start is not null) || _focused is null)
+            Focus(Recall() ?? (start is not null && CanFocus(start) ? start : _focused));
         HandleKeys();
     }
 
@@ -235,7 +241,7 @@ public sealed class FocusSystem : IEngineSubsystem
             switch (e.Key)
             {
                 case Key.Tab:
-                    Focus(Next(_focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
+                    Focus(_focused is null ? FirstForKey() : Next(_focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
                     break;
                 case Key.Left:
                     Move(FocusMove.Left);
@@ -265,13 +271,22 @@ public sealed class FocusSystem : IEngineSubsystem
         if (_focused is null || !CanFocus(_focused))
         {
             // Nothing focused yet: the first arrow shows where the focus is.
-            Focus(StartAt?.Invoke() is { } s && CanFocus(s) ? s : Next(null));
+            Focus(FirstForKey());
             return;
         }
         if (Neighbour(_focused, move) is { } n)
             Focus(n);
         else
             Edge?.Invoke(move);
+    }
+
+    private Button? FirstForKey()
+    {
+        if (KeyStartAt?.Invoke() is { } k && CanFocus(k))
+            return k;
+        if (StartAt?.Invoke() is { } s && CanFocus(s))
+            return s;
+        return Next(null);
     }
 
     private void Focus(Button? b)
@@ -292,17 +307,23 @@ public sealed class FocusSystem : IEngineSubsystem
             _remembered.RemoveAt(_remembered.Count - 1);
     }
 
-    // The latest remembered button that can take the focus again; those gone for good are forgotten.
-    private Button? Recall()
+    // A remembered button that went away with its page (hidden, switched off, destroyed) is
+    // forgotten: when the page comes back it is a new screen, which starts where it starts.
+    private void Forget()
     {
-        for (int i = 0; i < _remembered.Count; i++)
+        for (int i = _remembered.Count - 1; i >= 0; i--)
         {
             var b = _remembered[i];
             if (b.SceneObject.IsDestroyed || !b.IsInteractable())
-            {
-                _remembered.RemoveAt(i--);
-                continue;
-            }
+                _remembered.RemoveAt(i);
+        }
+    }
+
+    // The latest remembered button that can take the focus again.
+    private Button? Recall()
+    {
+        foreach (var b in _remembered)
+        {
             if (CanFocus(b))
                 return b;
         }

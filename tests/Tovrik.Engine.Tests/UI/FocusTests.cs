@@ -130,10 +130,34 @@ public class FocusTests
         p.Keys(Key.Enter);
         Assert.Equal(["OK"], p.Pressed);
 
-        // Gone: the start is the page's again, and it changed, so the focus goes there.
+        // Gone: back on the page's button it had covered, not on the page's start.
+        p.Dialog.SetActive(false);
+        p.Ui.Step();
+        Assert.Equal("B", p.Focused);
+
+        // A page shown anew (its buttons hidden meanwhile) starts on its start.
+        p.Dialog.SetActive(true);
+        p.Ui.Step();
+        p.B["B"].SceneObject.SetActive(false);
+        p.Ui.Step();
+        p.B["B"].SceneObject.SetActive(true);
         p.Dialog.SetActive(false);
         p.Ui.Step();
         Assert.Equal("A", p.Focused);
+    }
+
+    [Fact]
+    public void The_first_key_puts_the_focus_where_the_screen_says_when_nothing_is_offered_before()
+    {
+        using var p = new Page();
+        p.Focus.KeyStartAt = () => p.B["E"];
+        p.Ui.Step(2);
+        Assert.Null(p.Focused);
+        p.Keys(Key.Up);
+        Assert.Equal("E", p.Focused);
+        p.Focus.SetFocus(null);
+        p.Keys(Key.Tab);
+        Assert.Equal("E", p.Focused);
     }
 
     [Fact]
