@@ -73,14 +73,21 @@ public sealed class DeviceInputTests : IDisposable
         return false;
     }
 
+    /// <summary>The game on its own server, up to its hard-level menu, with its trace log in the data folder.</summary>
+    private async Task<System.Diagnostics.Process> GameAtTheMenu(DesktopSession session, string data, CancellationToken cancel)
+    {
+        var game = session.StartGame("--window-size", "1280x720", "--data-folder", data, "--trace-log");
+        Assert.True(await TraceHas(data, "Recv_SVCL_GameMenu", game, cancel), "the hard-level menu never came");
+        return game;
+    }
+
     [SkippableFact]
     public async Task A_click_whose_press_and_release_come_at_once_picks_the_hard_level_under_it()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await using var session = await DesktopSession.Start(timeout.Token);
         string data = Path.Combine(_folder, "data");
-        var game = session.StartGame("--window-size", "1280x720", "--data-folder", data, "--trace-log");
-        Assert.True(await TraceHas(data, "Recv_SVCL_GameMenu", game, timeout.Token), "the hard-level menu never came");
+        var game = await GameAtTheMenu(session, data, timeout.Token);
         Assert.True(await TraceHas(data, "input: every press and release in its order", game, timeout.Token), "GLFW's callbacks are not hooked");
 
         // xdotool's click sends the release a few milliseconds after the press: one poll sees both.
@@ -97,8 +104,7 @@ public sealed class DeviceInputTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         await using var session = await DesktopSession.Start(timeout.Token);
         string data = Path.Combine(_folder, "data");
-        var game = session.StartGame("--window-size", "1280x720", "--data-folder", data, "--trace-log");
-        Assert.True(await TraceHas(data, "Recv_SVCL_GameMenu", game, timeout.Token), "the hard-level menu never came");
+        var game = await GameAtTheMenu(session, data, timeout.Token);
 
         // xdotool's key sends the release a few milliseconds after the press.
         await session.FocusGameWindow(timeout.Token, "sleep", "0.5", "key", "Return");

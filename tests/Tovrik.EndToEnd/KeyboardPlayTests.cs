@@ -33,19 +33,11 @@ public sealed class KeyboardPlayTests
         EnterOn("Button_PageC_Start");
 
         var match = c.Match;
-        int asked = 0;
-        while (true)
+        int asked = new ScriptedPlayer(world).AnswerEach((_, correct) =>
         {
-            world.Until(() => match.state == EPKGameState.Question && match.m_iQsCount > asked && match.GetAnswerButton(0).isClickable
-                || c.Shown("Panel_Win") || c.Shown("Panel_Flat") || c.Shown("Panel_Lose"), "a question or the finish");
-            if (match.state != EPKGameState.Question || match.m_iQsCount <= asked)
-                break;
-            asked = match.m_iQsCount;
-            int correct = Array.IndexOf(match.m_ary_strAns, world.AnswerOf(match.history[^1].question));
             Press(Key.Digit1 + correct);
-            world.Until(() => match.state is EPKGameState.MyAnswer or EPKGameState.QAResult, "the verdict on question " + asked);
-            Assert.True(c.Shown("MainBTN_4_" + (char)('A' + correct) + "_L_o"), "question " + asked + " answered right");
-        }
+            return correct;
+        }, (n, pick) => Assert.True(c.Shown("MainBTN_4_" + (char)('A' + pick) + "_L_o"), "question " + n + " answered right"));
         Assert.True(c.Shown("Panel_Win"));
         EnterOn("Panel_Win_Next");
         world.Until(() => c.Shown("Panel_DialogGameRecord"), "the records");

@@ -74,7 +74,8 @@ public partial class StageGamePK
     /// </summary>
     public override Button? FocusStart()
     {
-        if (DefaultButton() is { } dialog)
+        // The app's message dialog is the main object's to offer; this is asked every frame.
+        if (StageDialogButton() is { } dialog)
             return dialog;
         if (m_layerGameLevel is { isPageShowing: true } page)
             return page.FocusStart();
@@ -88,10 +89,11 @@ public partial class StageGamePK
         m_layerGameMain is { isShowing: true } match && match.GetAnswerButton(0).isClickable ? match.GetAnswerButton(0).btnAns : null;
 
     /// <summary>The main button of the topmost dialog: the one a player would press next.</summary>
-    public Button? DefaultButton()
+    public Button? DefaultButton() => GlobalDialogOk() ?? StageDialogButton();
+
+    // The main button of the stage's topmost dialog.
+    private Button? StageDialogButton()
     {
-        if (GlobalDialogOk() is { } ok)
-            return ok;
         if (m_layerGameMain is { } main && main.DefaultButton() is { } b)
             return b;
         if (GetPanel(EPanel.Panel_DialogGameStart) is { ActiveInHierarchy: true })

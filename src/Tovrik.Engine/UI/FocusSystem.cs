@@ -243,17 +243,8 @@ public sealed class FocusSystem : IEngineSubsystem
                 case Key.Tab:
                     Focus(_focused is null ? FirstForKey() : Next(_focused, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
                     break;
-                case Key.Left:
-                    Move(FocusMove.Left);
-                    break;
-                case Key.Right:
-                    Move(FocusMove.Right);
-                    break;
-                case Key.Up:
-                    Move(FocusMove.Up);
-                    break;
-                case Key.Down:
-                    Move(FocusMove.Down);
+                case Key.Left or Key.Right or Key.Up or Key.Down:
+                    Move(e.Key switch { Key.Left => FocusMove.Left, Key.Right => FocusMove.Right, Key.Up => FocusMove.Up, _ => FocusMove.Down });
                     break;
                 case Key.Enter or Key.KeypadEnter or Key.Space:
                     // Alt+Enter is the window's full-screen key.
