@@ -15,10 +15,14 @@ public sealed class FocusOutline
     /// <summary>The name of the outline's object.</summary>
     public const string ObjectName = "FocusOutline";
 
-    private readonly Dictionary<int, Sprite> _sprites = new();
+    /// <summary>The band is never narrower than this many screen pixels, nor nearer the button than <see cref="MinGapPixels"/>.</summary>
+    public const float MinWidthPixels = 5f, MinGapPixels = 2f;
+
+    private readonly Dictionary<(int, int), Sprite> _sprites = new();
     private Image? _image;
     private Button? _on;
-    private int _radius = -1;
+    private int _radius = -1, _width;
+    private float _gap;
 
     internal FocusOutline()
     {
@@ -65,12 +69,18 @@ public sealed class FocusOutline
         }
         band.SetActive(true);
         var size = target.Transform.Rect.Size;
-        int radius = Math.Clamp((int)MathF.Round(FaceRadius(target, size) + Gap + Width), 2, 400);
-        if (radius != _radius)
+        // On a small window the band keeps a few pixels at least.
+        // Whole units, and at most three times as wide, so that a dialog popping in from nothing
+        // draws a handful of bands, not a new one each frame.
+        float scale = PixelsPerUnit(target.SceneObject);
+        int width = (int)MathF.Ceiling(Math.Clamp(MinWidthPixels / scale, Width, 3f * Width));
+        float gap = MathF.Ceiling(Math.Clamp(MinGapPixels / scale, Gap, 3f * Gap));
+        int radius = Math.Clamp((int)MathF.Round(FaceRadius(target, size) + gap + width), 2, 400);
+        if (radius != _radius || width != _width || gap != _gap)
         {
-            _radius = radius;
-            image.Sprite = SpriteFor(radius);
-            float pad = Gap + Width;
+            (_radius, _width, _gap) = (radius, width, gap);
+            image.Sprite = SpriteFor(radius, width);
+            float pad = gap + width;
             var t = band.Transform;
             t.OffsetMin = new Vector2(-pad, -pad);
             t.OffsetMax = new Vector2(pad, pad);
@@ -108,10 +118,18 @@ public sealed class FocusOutline
         return cornerClear ? Math.Min(size.X, size.Y) / 2f : 0f;
     }
 
-    private Sprite SpriteFor(int radius)
+    private Sprite SpriteFor(int radius, int width)
     {
-        if (!_sprites.TryGetValue(radius, out var sprite))
-            _sprites[radius] = sprite = UiShapes.RoundedBand("focus_outline_" + radius, radius, Width, Width * 0.3f, Color, InnerColor);
+        if (!_sprites.TryGetValue((radius, width), out var sprite))
+            _sprites[(radius, width)] = sprite = UiShapes.RoundedBand("focus_outline_" + radius + "_" + width, radius, width, width * 0.3f, Color, InnerColor);
         return sprite;
+    }
+
+    // Screen pixels per unit of the button: its root canvas's scale and the scales above it.
+    private static float PixelsPerUnit(SceneObject obj)
+    {
+        var corners = obj.Transform.GetWorldRect();
+        var size = obj.Transform.Rect.Size;
+        return size.X > 0f ? MathF.Max(corners.Width / size.X, 0.01f) : 1f;
     }
 }

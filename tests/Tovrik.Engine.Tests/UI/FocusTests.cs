@@ -275,4 +275,15 @@ public class FocusTests
         Assert.Null(outline.Target);
         Assert.False(outline.Image.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void On_a_small_window_the_outline_keeps_a_few_pixels()
+    {
+        using var p = new Page(640, 360);
+        p.Focus.SetFocus(p.B["B"]);
+        p.Ui.Step();
+        var band = p.Focus.Outline.Image!.Transform.GetWorldRect();
+        var button = p.B["B"].Transform.GetWorldRect();
+        Assert.True(button.XMin - band.XMin >= FocusOutline.MinWidthPixels + FocusOutline.MinGapPixels - 0.01f, $"{button.XMin - band.XMin} px");
+    }
 }
