@@ -13,7 +13,7 @@ public enum FocusMove
 
 /// <summary>
 /// The keyboard's focus: one button at a time, shown by an outline drawn over everything, that Enter
-/// (or Space) presses. Tab and Shift+Tab go through the buttons in the order they are drawn (their
+/// (or keypad Enter) presses. Tab and Shift+Tab go through the buttons in the order they are drawn (their
 /// hierarchy order), the arrow keys to the nearest one that way; moving the pointer onto a button
 /// focuses it too, so the outline is also the look of the button under the pointer. Only buttons a
 /// pointer could press take the focus: shown, interactable, and on top where they are (a dialog's
@@ -246,7 +246,7 @@ public sealed class FocusSystem : IEngineSubsystem
                 case Key.Left or Key.Right or Key.Up or Key.Down:
                     Move(e.Key switch { Key.Left => FocusMove.Left, Key.Right => FocusMove.Right, Key.Up => FocusMove.Up, _ => FocusMove.Down });
                     break;
-                case Key.Enter or Key.KeypadEnter or Key.Space:
+                case Key.Enter or Key.KeypadEnter:
                     // Alt+Enter is the window's full-screen key.
                     if (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))
                         break;

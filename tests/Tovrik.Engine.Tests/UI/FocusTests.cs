@@ -95,18 +95,19 @@ public class FocusTests
     }
 
     [Fact]
-    public void Enter_and_space_press_the_focused_button_also_when_tapped_inside_a_frame_but_alt_enter_does_not()
+    public void Enter_presses_the_focused_button_also_when_tapped_inside_a_frame_but_alt_enter_and_space_do_not()
     {
         using var p = new Page();
         p.Focus.SetFocus(p.B["B"]);
         p.Ui.Input.TapKey(Key.Enter);
         p.Ui.RunInput();
-        p.Keys(Key.Space, Key.KeypadEnter);
-        Assert.Equal(["B", "B", "B"], p.Pressed);
+        p.Keys(Key.KeypadEnter, Key.Space);
+        // Space is left to what a player may type.
+        Assert.Equal(["B", "B"], p.Pressed);
 
         p.Ui.Input.PressKeyWith(Key.LeftAlt, Key.Enter);
         p.Ui.RunInput();
-        Assert.Equal(3, p.Pressed.Count);
+        Assert.Equal(2, p.Pressed.Count);
     }
 
     [Fact]
