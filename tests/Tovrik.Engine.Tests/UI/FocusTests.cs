@@ -94,6 +94,39 @@ public class FocusTests
         Assert.Equal(to is null ? 1 : 0, edges.Count);
     }
 
+    /// <summary>An input source that plays one frame of a backend's queue, then nothing.</summary>
+    private sealed class OneFrame(Action<InputState> frame) : IInputSource
+    {
+        private bool m_played;
+
+        public void Poll(InputState state)
+        {
+            if (!m_played)
+                frame(state);
+            m_played = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.LeftShift, Key.Tab, "A", false)]     // Shift+Tab typed fast: Shift is up again by the poll
+    [InlineData(Key.RightShift, Key.Tab, "A", false)]
+    [InlineData(Key.LeftAlt, Key.Enter, "B", false)]     // Alt+Enter: the window's full-screen key
+    public void A_chord_typed_inside_one_frame_counts_with_its_modifier(Key modifier, Key key, string focused, bool pressed)
+    {
+        using var p = new Page();
+        p.Focus.SetFocus(p.B["B"]);
+        p.Ui.Loop.InputSource = new OneFrame(s =>
+        {
+            s.SetKey(modifier, true);
+            s.SetKey(key, true);
+            s.SetKey(key, false);
+            s.SetKey(modifier, false);
+        });
+        p.Ui.Step(2);
+        Assert.Equal(focused, p.Focused);
+        Assert.Equal(pressed, p.Pressed.Count > 0);
+    }
+
     [Fact]
     public void Enter_presses_the_focused_button_also_when_tapped_inside_a_frame_but_alt_enter_and_space_do_not()
     {
