@@ -28,6 +28,26 @@ public sealed class DeviceInputTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Alt_and_Enter_typed_at_once_put_the_window_in_full_screen()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await using var session = await DesktopSession.Start(timeout.Token);
+        var game = session.StartGame("--showcase", "--window-size", "800x600", "--data-folder", Path.Combine(_folder, "data"));
+
+        // xdotool's chord: Alt down, Enter down and up, Alt up, a few milliseconds apart, so that
+        // Alt is up again by the poll that sees Enter.
+        await session.FocusGameWindow(timeout.Token, "key", "alt+Return");
+        string geometry = "";
+        for (int i = 0; i < 50 && !geometry.Contains("1280x720", StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(100, timeout.Token);
+            geometry = await session.XdoTool(timeout.Token, "search", "--onlyvisible", "--name", "^Tovrik$", "getwindowgeometry", "%1");
+        }
+        Assert.Contains("Geometry: 1280x720", geometry);
+        game.Kill(entireProcessTree: true);
+    }
+
+    [SkippableFact]
     public async Task A_mouse_button_held_over_a_button_shows_its_pressed_tint()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));

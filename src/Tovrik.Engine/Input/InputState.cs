@@ -63,6 +63,23 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _held[Index(key)];
 
+    /// <summary>
+    /// Whether a key was held when the frame's event <paramref name="eventIndex"/> came (Shift for a
+    /// Tab typed, with Shift let go again, before the poll): the state at the poll, undone by the
+    /// changes from that event on.
+    /// </summary>
+    public bool HeldAt(Key key, int eventIndex)
+    {
+        bool held = GetKey(key);
+        for (int i = _events.Count - 1; i >= Math.Max(0, eventIndex); i--)
+        {
+            var e = _events[i];
+            if (e.Key == key && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+                held = e.Kind == InputEventKind.KeyUp;
+        }
+        return held;
+    }
+
     public bool GetKeyDown(Key key) => _down[Index(key)];
 
     public bool GetKeyUp(Key key) => _up[Index(key)];

@@ -235,49 +235,29 @@ public sealed class FocusSystem : IEngineSubsystem
     {
         var input = _loop.Input;
         var events = input.Events;
-        // Shift and Alt as they were at each key: held at the poll, undone by this frame's changes.
-        bool shift = Held(input, events, Key.LeftShift) || Held(input, events, Key.RightShift);
-        bool alt = Held(input, events, Key.LeftAlt) || Held(input, events, Key.RightAlt);
-        foreach (ref readonly var e in events)
+        for (int i = 0; i < events.Length; i++)
         {
-            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
-            {
-                if (e.Key is Key.LeftShift or Key.RightShift)
-                    shift = e.Kind == InputEventKind.KeyDown;
-                else if (e.Key is Key.LeftAlt or Key.RightAlt)
-                    alt = e.Kind == InputEventKind.KeyDown;
-            }
+            var e = events[i];
             if (e.Kind != InputEventKind.KeyDown || KeyTaken?.Invoke(e.Key) == true)
                 continue;
             switch (e.Key)
             {
                 case Key.Tab:
-                    Focus(_focused is null ? FirstForKey() : Next(_focused, shift));
+                    // Shift as it was when Tab came: a quick Shift+Tab has let Shift go by the poll.
+                    Focus(_focused is null ? FirstForKey() : Next(_focused, input.HeldAt(Key.LeftShift, i) || input.HeldAt(Key.RightShift, i)));
                     break;
                 case Key.Left or Key.Right or Key.Up or Key.Down:
                     Move(e.Key switch { Key.Left => FocusMove.Left, Key.Right => FocusMove.Right, Key.Up => FocusMove.Up, _ => FocusMove.Down });
                     break;
                 case Key.Enter or Key.KeypadEnter:
                     // Alt+Enter is the window's full-screen key.
-                    if (alt)
+                    if (input.HeldAt(Key.LeftAlt, i) || input.HeldAt(Key.RightAlt, i))
                         break;
                     if (_focused is { } f && CanFocus(f))
                         f.Click();
                     break;
             }
         }
-    }
-
-    // Whether a key was held when the frame's first change came in.
-    private static bool Held(InputState input, ReadOnlySpan<InputEvent> events, Key key)
-    {
-        bool held = input.GetKey(key);
-        for (int i = events.Length - 1; i >= 0; i--)
-        {
-            if (events[i].Key == key && events[i].Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
-                held = events[i].Kind == InputEventKind.KeyUp;
-        }
-        return held;
     }
 
     private void Move(FocusMove move)

@@ -127,4 +127,21 @@ public class InputStateTests
         // The states and edges stay right whatever the list holds.
         Assert.True(input.GetKeyDown(Key.B));
     }
+
+    [Fact]
+    public void A_key_is_known_held_or_not_as_it_was_at_each_event_of_the_frame()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.LeftShift, true);   // 0
+        input.SetKey(Key.Tab, true);         // 1
+        input.SetKey(Key.Tab, false);        // 2
+        input.SetKey(Key.LeftShift, false);  // 3
+        input.SetKey(Key.Tab, true);         // 4
+
+        Assert.Equal([false, true, true, true, false], Enumerable.Range(0, 5).Select(i => input.HeldAt(Key.LeftShift, i)));
+        Assert.False(input.GetKey(Key.LeftShift));
+        // Past the last event: the state at the poll.
+        Assert.True(input.HeldAt(Key.Tab, 5));
+    }
 }
