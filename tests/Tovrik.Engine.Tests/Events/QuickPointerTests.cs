@@ -24,18 +24,6 @@ public class QuickPointerTests
 
     private static readonly Vector2 InA = new(50, 50), InB = new(250, 50);
 
-    /// <summary>An input source that plays, in each frame, what a backend's queue held since the last poll.</summary>
-    private sealed class QueuedInput(params Action<InputState>[] frames) : IInputSource
-    {
-        private int m_frame;
-
-        public void Poll(InputState state)
-        {
-            if (m_frame < frames.Length)
-                frames[m_frame++](state);
-        }
-    }
-
     private static List<string> Clicks(List<string> log) => [.. log.Where(e => e.Contains(":click", StringComparison.Ordinal))];
 
     [Theory]

@@ -94,19 +94,6 @@ public class FocusTests
         Assert.Equal(to is null ? 1 : 0, edges.Count);
     }
 
-    /// <summary>An input source that plays one frame of a backend's queue, then nothing.</summary>
-    private sealed class OneFrame(Action<InputState> frame) : IInputSource
-    {
-        private bool m_played;
-
-        public void Poll(InputState state)
-        {
-            if (!m_played)
-                frame(state);
-            m_played = true;
-        }
-    }
-
     [Theory]
     [InlineData(Key.LeftShift, Key.Tab, "A", false)]     // Shift+Tab typed fast: Shift is up again by the poll
     [InlineData(Key.RightShift, Key.Tab, "A", false)]
@@ -115,7 +102,7 @@ public class FocusTests
     {
         using var p = new Page();
         p.Focus.SetFocus(p.B["B"]);
-        p.Ui.Loop.InputSource = new OneFrame(s =>
+        p.Ui.Loop.InputSource = new QueuedInput(s =>
         {
             s.SetKey(modifier, true);
             s.SetKey(key, true);
