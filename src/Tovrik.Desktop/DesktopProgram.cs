@@ -101,6 +101,9 @@ public static class DesktopProgram
                 trace?.Write(where + ": " + e);
             };
             backend.Attach(loop);
+            trace?.Write(backend.Input.HookEvents()
+                ? "input: every press and release in its order, from GLFW's callbacks"
+                : "input: the states at each frame's poll (" + backend.Input.QueueUnavailable + ")");
             BootBench.WindowAt = BootBench.Now;
             // The benchmarks measure the renderer on the showcase; a player gets the game.
             if (!bGame)

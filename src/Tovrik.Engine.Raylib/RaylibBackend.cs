@@ -22,6 +22,9 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
 
     public RaylibUiRenderer Ui => _ui;
 
+    /// <summary>The devices' reader.</summary>
+    public RaylibInput Input => _input;
+
     /// <summary>The draw list of the last rendered frame.</summary>
     public UiRenderList DrawList => _list;
 
@@ -52,13 +55,13 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
 
     public void Poll(InputState state)
     {
-        _window.HandleWindowKeys();
         if (_window.CloseRequested || _closeRequested)
             _loop?.Quit();
         int w = _window.Width, h = _window.Height;
         if (_loop is { } loop && (loop.Platform.ScreenWidth != w || loop.Platform.ScreenHeight != h))
             loop.Platform.SetScreenSize(w, h);
         _input.Poll(state, h);
+        _window.HandleWindowKeys(state);
     }
 
     public void Render(EngineLoop loop)

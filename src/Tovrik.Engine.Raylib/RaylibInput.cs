@@ -6,22 +6,43 @@ namespace Tovrik.Engine.Raylib;
 
 /// <summary>
 /// Reads raylib's keyboard, mouse and wheel into the layer's <see cref="InputState"/>. raylib
-/// polls the devices when a frame ends; this copies that state once per frame.
+/// polls the devices when a frame ends; this copies that once per frame: every press and release
+/// since the last poll in its order, each mouse button where the pointer was (GLFW's callbacks,
+/// <see cref="GlfwEventQueue"/>), then the states as they are now. Where the callbacks cannot be
+/// hooked, the states at poll time and raylib's queue of key presses are all there is.
 /// </summary>
 public sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
     private static readonly KeyboardKey[] s_toRaylib = BuildReverse();
+    private static readonly Key[] s_fromRaylib = BuildFromRaylib();
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private bool _focused = true;
+    private bool _hookTried;
 
     /// <summary>The raylib key of one of the layer's keys.</summary>
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)s_toRaylib.Length ? s_toRaylib[(int)key] : KeyboardKey.Null;
+
+    /// <summary>True when presses and releases come in their order from GLFW's callbacks, not only as states at poll time.</summary>
+    public bool Queued => GlfwEventQueue.Installed;
+
+    /// <summary>Why <see cref="Queued"/> is false once input was polled; null while it is true.</summary>
+    public string? QueueUnavailable => GlfwEventQueue.Unavailable;
+
+    /// <summary>Hooks GLFW's callbacks on the open window, if not yet; true when presses and releases now come queued.</summary>
+    public bool HookEvents()
+    {
+        _hookTried = true;
+        return GlfwEventQueue.Install();
+    }
 
     /// <summary>Fills this frame's input; <paramref name="screenHeight"/> flips the pointer to y-up.</summary>
     public void Poll(InputState state, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(state);
+        // Tried once for this input source's window; a window opened again later gets the hooks again.
+        if (!_hookTried)
+            HookEvents();
         bool focused = RL.IsWindowFocused();
         if (!focused)
         {
@@ -34,16 +55,11 @@ public sealed class RaylibInput
         }
         _focused = true;
 
-        // A key pressed and released between two polls is down now in neither; the queue still has it.
-        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
-        {
-            Key key = FromRaylib(k);
-            if (key != Key.None && !RL.IsKeyDown(k))
-            {
-                state.SetKey(key, true);
-                state.SetKey(key, false);
-            }
-        }
+        if (GlfwEventQueue.Installed)
+            PlayQueue(state, screenHeight);
+        else
+            KeysReleasedUnseen(state);
+        // The states now: what the queue had ends in them; without the queue they are all there is.
         foreach (var (key, raylib) in s_keys)
             state.SetKey(key, RL.IsKeyDown(raylib));
 
@@ -69,18 +85,52 @@ public sealed class RaylibInput
             state.AddMouseWheel(wheel);
     }
 
+    private static void PlayQueue(InputState state, int screenHeight)
+    {
+        while (RL.GetKeyPressed() != 0) { }
+        foreach (var e in GlfwEventQueue.Take())
+        {
+            if (e.IsKey)
+            {
+                if ((uint)e.Code < (uint)s_fromRaylib.Length && s_fromRaylib[e.Code] is var key and not Key.None)
+                    state.SetKey(key, e.Down);
+            }
+            else if ((uint)e.Code < (uint)s_buttons.Length)
+            {
+                state.SetPointerButton(e.Code, e.Down, new Vector2(e.Position.X, screenHeight - e.Position.Y));
+            }
+        }
+    }
+
+    // A key pressed and released between two polls is down now in neither; raylib's queue of presses still has it.
+    private static void KeysReleasedUnseen(InputState state)
+    {
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            Key key = FromRaylib(k);
+            if (key != Key.None && !RL.IsKeyDown(k))
+            {
+                state.SetKey(key, true);
+                state.SetKey(key, false);
+            }
+        }
+    }
+
     private static void DrainQueues()
     {
         while (RL.GetKeyPressed() != 0) { }
         while (RL.GetCharPressed() != 0) { }
+        GlfwEventQueue.Clear();
     }
 
-    private static Key FromRaylib(KeyboardKey k)
+    private static Key FromRaylib(KeyboardKey k) => (uint)k < (uint)s_fromRaylib.Length ? s_fromRaylib[(int)k] : Key.None;
+
+    private static Key[] BuildFromRaylib()
     {
+        var map = new Key[s_keys.Max(k => (int)k.Raylib) + 1];
         foreach (var (key, raylib) in s_keys)
-            if (raylib == k)
-                return key;
-        return Key.None;
+            map[(int)raylib] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

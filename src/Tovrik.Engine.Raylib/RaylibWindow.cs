@@ -111,12 +111,22 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the player asked the window to close.</summary>
     public bool CloseRequested => _closed || RL.WindowShouldClose();
 
-    /// <summary>Handles the window's own keys (F11, Alt+Enter); call once per frame after input is polled.</summary>
-    public void HandleWindowKeys()
+    /// <summary>
+    /// Handles the window's own keys (F11, Alt+Enter) among the frame's presses, Alt as it was when
+    /// Enter came; call once per frame after input is polled.
+    /// </summary>
+    public void HandleWindowKeys(InputState input)
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
-            ToggleFullScreen();
+        ArgumentNullException.ThrowIfNull(input);
+        var events = input.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i].Kind != InputEventKind.KeyDown)
+                continue;
+            var key = events[i].Key;
+            if (key == Key.F11 || (key is Key.Enter or Key.KeypadEnter && (input.HeldAt(Key.LeftAlt, i) || input.HeldAt(Key.RightAlt, i))))
+                ToggleFullScreen();
+        }
     }
 
     /// <summary>Switches between full screen at the monitor's size and the window's last size.</summary>

@@ -79,13 +79,15 @@ internal sealed class DesktopSession : IAsyncDisposable
     public Process StartGameAsFromATerminal(params string[] args) =>
         Track(Launch("env", Display, stdin: false, ["--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
 
-    /// <summary>Runs one xdotool command chain to its end; it fails the test when xdotool does.</summary>
-    public async Task XdoTool(CancellationToken cancel, params string[] args)
+    /// <summary>Runs one xdotool command chain to its end and returns what it printed; it fails the test when xdotool does.</summary>
+    public async Task<string> XdoTool(CancellationToken cancel, params string[] args)
     {
         var tool = Track(Launch(_xdotool ?? throw new InvalidOperationException("session started without xdotool"), Display, stdin: false, args));
+        var output = tool.StandardOutput.ReadToEndAsync(cancel);
         var errors = tool.StandardError.ReadToEndAsync(cancel);
         await tool.WaitForExitAsync(cancel);
         Assert.True(tool.ExitCode == 0, "xdotool: " + await errors);
+        return await output;
     }
 
     /// <summary>

@@ -56,6 +56,37 @@ internal sealed class ScriptedPlayer(GameWorld world)
         WaitShown("Panel_VS");
         WaitShown("Panel_GameMain");
         var match = C.Match;
+        int asked = AnswerEach((asked, correct) =>
+        {
+            int pick = right(asked - 1) ? correct : (correct + 1) % 4;
+            onQuestion?.Invoke(asked - 1);
+            C.Click("Button_MainBTN_4_" + (char)('A' + pick));
+            return pick;
+        }, (asked, pick) =>
+        {
+            string mark = right(asked - 1) ? "MainBTN_4_" + (char)('A' + pick) + "_L_o" : "MainBTN_4_" + (char)('A' + pick) + "_L_x";
+            if (!C.Shown(mark))
+                notes.Add("question " + asked + ": " + mark + " not shown");
+            if (!C.Shown(right(asked - 1) ? "Panel_MainBorder_o_L" : "Panel_MainBorder_x_L"))
+                notes.Add("question " + asked + ": frame mark not shown");
+            onVerdict?.Invoke(asked - 1);
+        });
+        string panel = C.Shown("Panel_Win") ? "Panel_Win" : C.Shown("Panel_Flat") ? "Panel_Flat" : "Panel_Lose";
+        int stars = new[] { "Top_Star1", "Top_Star2", "Top_Star3" }.Count(C.Shown);
+        var seen = new MatchSeen(match.outcome, asked, match.m_iScoreUser, match.m_iScoreEnemy, panel == "Panel_Win" ? stars : 0, notes);
+        Press(panel + "_Next");
+        WaitShown("Panel_DialogGameRecord");
+        return seen;
+    }
+
+    /// <summary>
+    /// Answers each question of the match under way until its finish panel: <paramref name="answer"/>
+    /// (the question's number from 1, the right answer's index) answers and says which it picked,
+    /// <paramref name="judged"/> (number, pick) looks at the verdict. Returns how many were asked.
+    /// </summary>
+    public int AnswerEach(Func<int, int, int> answer, Action<int, int>? judged = null)
+    {
+        var match = C.Match;
         int asked = 0;
         while (true)
         {
@@ -68,28 +99,13 @@ internal sealed class ScriptedPlayer(GameWorld world)
                 continue;
             }
             if (match.state != EPKGameState.Question || match.m_iQsCount <= asked)
-                break;
+                return asked;
             asked = match.m_iQsCount;
-            var q = match.history[^1].question;
-            string answer = world.AnswerOf(q);
-            int correct = Array.IndexOf(match.m_ary_strAns, answer);
-            int pick = right(asked - 1) ? correct : (correct + 1) % 4;
-            onQuestion?.Invoke(asked - 1);
-            C.Click("Button_MainBTN_4_" + (char)('A' + pick));
+            int correct = Array.IndexOf(match.m_ary_strAns, world.AnswerOf(match.history[^1].question));
+            int pick = answer(asked, correct);
             world.Until(() => match.state is EPKGameState.MyAnswer or EPKGameState.QAResult, "the verdict on question " + asked);
-            string mark = right(asked - 1) ? "MainBTN_4_" + (char)('A' + pick) + "_L_o" : "MainBTN_4_" + (char)('A' + pick) + "_L_x";
-            if (!C.Shown(mark))
-                notes.Add("question " + asked + ": " + mark + " not shown");
-            if (!C.Shown(right(asked - 1) ? "Panel_MainBorder_o_L" : "Panel_MainBorder_x_L"))
-                notes.Add("question " + asked + ": frame mark not shown");
-            onVerdict?.Invoke(asked - 1);
+            judged?.Invoke(asked, pick);
         }
-        string panel = C.Shown("Panel_Win") ? "Panel_Win" : C.Shown("Panel_Flat") ? "Panel_Flat" : "Panel_Lose";
-        int stars = new[] { "Top_Star1", "Top_Star2", "Top_Star3" }.Count(C.Shown);
-        var seen = new MatchSeen(match.outcome, asked, match.m_iScoreUser, match.m_iScoreEnemy, panel == "Panel_Win" ? stars : 0, notes);
-        Press(panel + "_Next");
-        WaitShown("Panel_DialogGameRecord");
-        return seen;
     }
 
     /// <summary>Confirms the records and waits for the result's buttons.</summary>

@@ -30,11 +30,12 @@ public sealed class WrongMessageTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await m_world.DisposeAsync();
 
-    /// <summary>The stage's objects that are drawn, by path.</summary>
+    /// <summary>The stage's objects that are drawn, by path (not the keyboard focus's outline, which goes with the focus, a dialog's button included).</summary>
     private string[] Drawn()
     {
         var canvas = SceneObject.FindActive("Canvas")!;
-        return canvas.GetComponentsInChildren<RectTransform>().Where(r => r.SceneObject.ActiveInHierarchy).Select(r => Path(r.SceneObject)).Order().ToArray();
+        return canvas.GetComponentsInChildren<RectTransform>().Where(r => r.SceneObject.ActiveInHierarchy && r.SceneObject.Name != FocusOutline.ObjectName)
+            .Select(r => Path(r.SceneObject)).Order().ToArray();
 
         static string Path(SceneObject o) => o.Parent is { } p ? Path(p) + "/" + o.Name : o.Name;
     }

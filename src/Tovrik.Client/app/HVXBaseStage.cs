@@ -80,4 +80,16 @@ public class HVXBaseStage : CDVStage
 
     /// <summary>A text field of the stage takes the typed keys: letter keys type then, they are no shortcuts.</summary>
     public virtual bool isTakingText => false;
+
+    /// <summary>Where the keyboard's focus starts on what the stage shows now (the level to play, a dialog's main button); null: where it is.</summary>
+    public virtual Button? FocusStart() => null;
+
+    /// <summary>Where the first key puts the focus when there is none (a match's first answer); null: the focus's start, else the first button.</summary>
+    public virtual Button? FocusKeyStart() => null;
+
+    /// <summary>True for a key the stage uses itself on what it shows now, which then does not move the focus.</summary>
+    public virtual bool FocusKeyTaken(Key key) => false;
+
+    /// <summary>An arrow key found no button that way.</summary>
+    public virtual void FocusEdge(FocusMove move) { }
 }

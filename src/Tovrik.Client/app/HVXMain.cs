@@ -76,6 +76,7 @@ public partial class HVXMain : HVXMainCore
         }
 
         InitMainCore();
+        InitFocus();
         if (m_typeGameStage is not null)
             DOVANTH.RegStage(m_typeGameStage);
         StartRoutine(AppLoading());

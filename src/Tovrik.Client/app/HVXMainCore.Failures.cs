@@ -26,15 +26,13 @@ public partial class HVXMainCore
         dialog.ShowChoice(fnMessage, ClientText.Retry, () => retry(), ClientText.Quit, () => DOVANTH.loop.Platform.Quit());
     }
 
-    // Before a stage is current nothing else reads the keys: Enter answers the failure dialog's
-    // main button and Escape its other, as they do over a stage.
+    // Before a stage is current nothing else reads the keys: Escape answers the failure dialog's
+    // other button, as it does over a stage (Enter presses the focused one, which starts on its main).
     private void UpdateDialogKeys(InputState input)
     {
         if (m_globalCanvas?.moduleDialog is not { ShowingChoice: true } dialog)
             return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
-            dialog.OnPointerConfrim();
-        else if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape))
             dialog.OnPointerCancel();
     }
 }

@@ -50,6 +50,10 @@ public sealed class ButtonGameLevel
 
     public void Show(bool bShow) => goLevel?.SetActive(bShow);
 
+    /// <summary>The button of the look shown, when it takes a click; none for a locked or hidden level.</summary>
+    public Button? pressable =>
+        goLevel is { ActiveInHierarchy: true } && (goButtonPass is { ActiveSelf: true } ? btnPass : btnNormal) is { Interactable: true } b ? b : null;
+
     /// <summary>Passed: the passed look, clickable. Not passed: the normal look, locked.</summary>
     public void SetPassed(bool bPassed)
     {
@@ -141,6 +145,7 @@ public sealed class ButtonGameLevel
             start.OnClick.AddListener(OnJoinGameStart);
         }
         stage.GetPanel(EPanel.Panel_DialogGameStart)?.SetActive(true);
+        m_layer.Opened(this);
         ReadOnlySpan<string> ary_strStars = ["Image_PageC_Star_a", "Image_PageC_Star_b", "Image_PageC_Star_c"];
         for (int i = 0; i < ary_strStars.Length; i++)
             stage.GetCanvas("UI", ary_strStars[i])?.SetActive(gl.iStars > i);

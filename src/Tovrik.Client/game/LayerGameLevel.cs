@@ -28,6 +28,8 @@ public sealed class LayerGameLevel
     public readonly ButtonGameLevel[] m_ary_ButtonBigLevels;
     public SceneObject? m_goBigLevelChar;
     public int m_iTickClickBtnBack;
+    // The level whose start dialog was opened last on this page: the focus comes back to it.
+    private ButtonGameLevel? m_btnOpened;
 
     public LayerGameLevel(StageGamePK stage)
     {
@@ -82,6 +84,7 @@ public sealed class LayerGameLevel
         m_panel?.SetActive(bShow);
         m_panelBigLevel?.SetActive(false);
         m_iTickClickBtnBack = 0;
+        m_btnOpened = null;
     }
 
     /// <summary>The hard-level menu shown or hidden; the level page hidden either way.</summary>
@@ -97,6 +100,45 @@ public sealed class LayerGameLevel
     public bool isPageShowing => m_panel is { ActiveInHierarchy: true };
 
     public void CloseDialogGameStart() => mainStage?.GetPanel(EPanel.Panel_DialogGameStart)?.SetActive(false);
+
+    /// <summary>A level's start dialog was opened.</summary>
+    internal void Opened(ButtonGameLevel btn) => m_btnOpened = btn;
+
+    /// <summary>
+    /// Where the focus starts on the level page: the level whose start dialog was just closed, else
+    /// the level to play when it is on this page, else the page's first level that can be played,
+    /// else the way back.
+    /// </summary>
+    public Button? FocusStart()
+    {
+        if (m_btnOpened?.pressable is { } opened)
+            return opened;
+        foreach (var btn in m_ary_ButtonLevels)
+        {
+            if (btn.state == EBGLState.LevelNow && btn.pressable is { } now)
+                return now;
+        }
+        foreach (var btn in m_ary_ButtonLevels)
+        {
+            if (btn.pressable is { } first)
+                return first;
+        }
+        return mainStage?.GetCanvas("Button", "Button_PageB_Back")?.GetComponent<Button>();
+    }
+
+    /// <summary>Where the focus starts on the hard-level menu: the hard level to play, else the last one passed, else the first.</summary>
+    public Button? MenuFocusStart()
+    {
+        Button? passed = null;
+        foreach (var btn in m_ary_ButtonBigLevels)
+        {
+            if (btn.state == EBGLState.LevelNow && btn.pressable is { } now)
+                return now;
+            if (btn.state == EBGLState.Passed && btn.pressable is { } p)
+                passed = p;
+        }
+        return passed ?? m_ary_ButtonBigLevels[0].pressable;
+    }
 
     /// <summary>The back key: the menu quits the app, the level page goes back to the menu (at most once per 2 s).</summary>
     public void GetAndroidBack()
@@ -249,6 +291,8 @@ public sealed class LayerGameLevel
         int iFirst = m_iPage * PKDEF.COUNT_LevelPerPage;
         int iEnd = Math.Min(m_ary_Levels.Length, iFirst + PKDEF.COUNT_LevelPerPage);
         DOVANTH.Trace("Set Panel GameLevel: " + iFirst + " to " + iEnd, false);
+        // The buttons show other levels now.
+        m_btnOpened = null;
         m_goLevelChar?.SetActive(false);
         for (int b = 0; b < m_ary_ButtonLevels.Length; b++)
         {

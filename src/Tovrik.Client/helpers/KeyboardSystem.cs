@@ -12,7 +12,13 @@ public class KeyboardSystem : Component
     public Key[] m_aryKeyCode = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
     public Dictionary<Key, int> m_dicKeyToogle = [];
     public Dictionary<Key, float> m_dicKeyTimeFlag = [];
+    // Keys pressed and released between two renewals: down now, released at the next renewal.
+    private readonly HashSet<Key> m_setReleaseNext = [];
 
+    /// <remarks>
+    /// A key pressed and released inside one frame reads as down in this frame and as released in the
+    /// next, so the press is seen and then the release, in their order.
+    /// </remarks>
     public void RenewKeyToogle()
     {
         if (EngineLoop.Current is not { } loop)
@@ -21,8 +27,21 @@ public class KeyboardSystem : Component
         foreach (var key in m_aryKeyCode)
         {
             ClearKeyToogle(key);
+            if (m_setReleaseNext.Count > 0 && m_setReleaseNext.Remove(key) && !input.GetKey(key))
+            {
+                SetKeyData(key, false);
+                continue;
+            }
             if (input.GetKey(key))
+            {
                 SetKeyData(key, true);
+            }
+            else if (input.GetKeyDown(key))
+            {
+                SetKeyData(key, true);
+                m_setReleaseNext.Add(key);
+                continue;
+            }
             if (input.GetKeyUp(key))
                 SetKeyData(key, false);
         }

@@ -60,6 +60,22 @@ public partial class ModulePanelDialog : ModuleForLanguage
 
     public bool Showing => m_bShowing;
 
+    /// <summary>The button a player presses next: OK where shown, else Cancel, else Close; none while hidden.</summary>
+    public Button? MainButton
+    {
+        get
+        {
+            if (!m_bShowing)
+                return null;
+            foreach (var b in (ReadOnlySpan<Button?>)[m_goBtnOK_General, m_goBtnCancel_General, m_goBtnClose_General])
+            {
+                if (b is { SceneObject.ActiveSelf: true })
+                    return b;
+            }
+            return null;
+        }
+    }
+
     public string CacheMessage => m_strCacheMessage;
 
     private SceneObject? Panel => m_goPanelDialog_General?.SceneObject;

@@ -8,7 +8,9 @@ namespace Tovrik.Engine;
 /// whole parent chain, as the pointer crosses into or out of each object), down, up, click, the
 /// wheel, and drag begin / drag / drag end once the pointer moved <see cref="DragThreshold"/> pixels
 /// with a button held. Each event goes to the nearest object, from the hit upwards, that handles it.
-/// A drag taken by another object than the press cancels the click.
+/// The frame's presses and releases are handled one by one in the order they came, each where it was
+/// made (<see cref="InputState.Events"/>), so a tap inside one frame is a whole click. A click is a
+/// press and a release on the same element with the pointer never as far as the threshold away.
 /// </summary>
 public sealed class EventSystem : IEngineSubsystem
 {
@@ -39,8 +41,15 @@ public sealed class EventSystem : IEngineSubsystem
         _ui = ui;
     }
 
-    /// <summary>Pixels the pointer must move with a button held before a drag begins.</summary>
-    public float DragThreshold { get; set; } = 10f;
+    /// <summary>The default <see cref="DragThreshold"/>, in screen pixels.</summary>
+    public const float DefaultDragThreshold = 10f;
+
+    /// <summary>
+    /// Pixels the pointer may move with a button held and still click: at this distance from where the
+    /// button went down the press becomes a drag (begun on the nearest drag handler, if any) and its
+    /// release clicks nothing. A tap's wobble stays well inside it.
+    /// </summary>
+    public float DragThreshold { get; set; } = DefaultDragThreshold;
 
     /// <summary>Seconds between clicks that still count as one series (<see cref="PointerEventData.ClickCount"/>).</summary>
     public float MultiClickTime { get; set; } = 0.3f;
@@ -63,40 +72,41 @@ public sealed class EventSystem : IEngineSubsystem
     {
     }
 
-    /// <summary>Handles this frame's pointer input.</summary>
+    /// <summary>
+    /// Handles this frame's pointer input: each press and release of the frame in the order they
+    /// came, each where the pointer was at that moment, then the pointer where it is now.
+    /// </summary>
     public void Process()
     {
         var input = _loop.Input;
         if (!Enabled || !input.HasPointer)
             return;
         // The UI system laid the canvases out just before (it is registered first).
-        var position = input.PointerPosition;
-        var delta = input.PointerDelta;
-        _hit = _ui.Raycast(position);
-
-        foreach (var data in _buttons)
+        var from = input.PointerPosition - input.PointerDelta;
+        foreach (ref readonly var e in input.Events)
         {
-            data.Position = position;
-            data.Delta = delta;
-            data.PointerCurrentRaycast = _hit;
-            data.ScrollDelta = Vector2.Zero;
+            if (!e.IsPointer || (uint)e.Button >= (uint)_buttons.Length)
+                continue;
+            MoveTo(e.Position, e.Position - from);
+            from = e.Position;
+            var data = _buttons[e.Button];
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                if (data.IsPressed)
+                    Release(data);
+                Press(data);
+            }
+            else if (data.IsPressed)
+            {
+                Release(data);
+            }
         }
-        UpdateHover(_buttons[0]);
-
+        MoveTo(input.PointerPosition, input.PointerPosition - from);
+        // A button let go with no release among the frame's events (a source that reports only states).
         for (int b = 0; b < _buttons.Length; b++)
         {
-            var data = _buttons[b];
-            bool down = input.GetPointerButtonDown(b), up = input.GetPointerButtonUp(b);
-            bool held = input.GetPointerButton(b);
-            // A tap that went down and up within one frame is a press followed by a release.
-            if (down)
-                Press(data);
-            if (data.IsPressed && !up)
-                Drag(data, delta);
-            if (up && data.IsPressed)
-                Release(data);
-            else if (data.IsPressed && !held && !down)
-                Release(data);
+            if (_buttons[b].IsPressed && !input.GetPointerButton(b))
+                Release(_buttons[b]);
         }
 
         float wheel = input.MouseWheel;
@@ -105,6 +115,25 @@ public sealed class EventSystem : IEngineSubsystem
             var data = _buttons[0];
             data.ScrollDelta = new Vector2(0f, wheel);
             EventDispatch.ExecuteHierarchy(_hit, data, s_scroll);
+        }
+    }
+
+    // The pointer at a point: what it is over, enter and exit, and the drags of the buttons held.
+    private void MoveTo(Vector2 position, Vector2 delta)
+    {
+        _hit = _ui.Raycast(position);
+        foreach (var data in _buttons)
+        {
+            data.Position = position;
+            data.Delta = delta;
+            data.PointerCurrentRaycast = _hit;
+            data.ScrollDelta = Vector2.Zero;
+        }
+        UpdateHover(_buttons[0]);
+        foreach (var data in _buttons)
+        {
+            if (data.IsPressed)
+                Drag(data, delta);
         }
     }
 
@@ -147,17 +176,22 @@ public sealed class EventSystem : IEngineSubsystem
             data.ClickCount = 1;
         data.ClickTime = now;
         data.PointerPress = pressed;
+        data.PressRect = pressed?.Transform.GetWorldRect() ?? default;
         data.LastPress = pressed;
         data.PointerDrag = EventDispatch.FindHandler<IDragHandler>(_hit);
     }
 
     private void Drag(PointerEventData data, Vector2 delta)
     {
+        bool strayed = (data.Position - data.PressPosition).Length() >= DragThreshold;
+        // Past the threshold the press is a drag, not a click, whether or not something takes the drag.
+        if (strayed)
+            data.EligibleForClick = false;
         if (data.PointerDrag is not { } target)
             return;
         if (!data.Dragging)
         {
-            if ((data.Position - data.PressPosition).Length() < DragThreshold)
+            if (!strayed)
                 return;
             data.Dragging = true;
             EventDispatch.Execute(target, data, s_beginDrag);
@@ -179,8 +213,12 @@ public sealed class EventSystem : IEngineSubsystem
         var press = data.PointerPress;
         if (press is not null)
             EventDispatch.Execute(press, data, s_up);
+        // A press that stayed within the threshold clicks what it pressed, also when that slipped from
+        // under the pointer (a button that sinks while held) but the release is where it was when
+        // pressed; not when another one is there now.
         var clickTarget = EventDispatch.FindHandler<IPointerClickHandler>(_hit);
-        if (press is not null && press == clickTarget && data.EligibleForClick)
+        if (press is not null && data.EligibleForClick
+            && (clickTarget == press || (clickTarget is null && data.PressRect.Contains(data.Position))))
             EventDispatch.Execute(press, data, s_click);
         if (data.Dragging && data.PointerDrag is { } drag)
             EventDispatch.Execute(drag, data, s_endDrag);

@@ -27,6 +27,9 @@ public sealed class PointerEventData
     /// <summary>The object that took the press (a down or click handler); null when none.</summary>
     public SceneObject? PointerPress { get; internal set; }
 
+    // Where the pressed object was when pressed: a release there still clicks it though it moved.
+    internal Rect PressRect { get; set; }
+
     // The press before this one, for counting clicks in a row.
     internal SceneObject? LastPress { get; set; }
 

@@ -5,7 +5,9 @@ namespace Tovrik.Engine;
 /// <summary>
 /// The input of the current frame, filled by an <see cref="IInputSource"/> and read by the game and
 /// the event system. Keys and pointer buttons keep edges: a press and a release inside one frame
-/// report both <c>Down</c> and <c>Up</c>, so a short tap is never lost.
+/// report both <c>Down</c> and <c>Up</c>, so a short tap is never lost. Every press and release is
+/// also kept in order, with the pointer's position at that moment (<see cref="Events"/>), so that two
+/// taps in one frame stay two, and a tap lands where it was made, not where the pointer went after.
 /// The pointer is in screen pixels with the origin at the lower-left corner and y growing upwards,
 /// the same space as the UI's world rectangles; a backend with y-down coordinates flips y.
 /// </summary>
@@ -23,7 +25,11 @@ public sealed class InputState
     private readonly bool[] _buttonDown = new bool[PointerButtonCount];
     private readonly bool[] _buttonUp = new bool[PointerButtonCount];
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<InputEvent> _events = new(16);
     private Vector2 _framePointerStart;
+
+    /// <summary>Presses and releases kept per frame; a source that reports more in one frame loses the rest (<see cref="DroppedEvents"/>).</summary>
+    public const int MaxEventsPerFrame = 256;
 
     /// <summary>Frames begun so far.</summary>
     public int Frame { get; private set; }
@@ -43,6 +49,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame, in order.</summary>
     public string TypedText => _typed.Length == 0 ? "" : _typed.ToString();
 
+    /// <summary>This frame's presses and releases of keys and pointer buttons, in the order they happened.</summary>
+    public ReadOnlySpan<InputEvent> Events => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+
+    /// <summary>Presses and releases not kept since the loop started, past <see cref="MaxEventsPerFrame"/> in a frame.</summary>
+    public int DroppedEvents { get; private set; }
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape);
 
@@ -50,6 +62,23 @@ public sealed class InputState
     public bool BackKeyUp => GetKeyUp(Key.Escape);
 
     public bool GetKey(Key key) => _held[Index(key)];
+
+    /// <summary>
+    /// Whether a key was held when the frame's event <paramref name="eventIndex"/> came (Shift for a
+    /// Tab typed, with Shift let go again, before the poll): the state at the poll, undone by the
+    /// changes from that event on.
+    /// </summary>
+    public bool HeldAt(Key key, int eventIndex)
+    {
+        bool held = GetKey(key);
+        for (int i = _events.Count - 1; i >= Math.Max(0, eventIndex); i--)
+        {
+            var e = _events[i];
+            if (e.Key == key && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+                held = e.Kind == InputEventKind.KeyUp;
+        }
+        return held;
+    }
 
     public bool GetKeyDown(Key key) => _down[Index(key)];
 
@@ -72,6 +101,7 @@ public sealed class InputState
         Array.Clear(_buttonDown);
         Array.Clear(_buttonUp);
         _typed.Clear();
+        _events.Clear();
         MouseWheel = 0;
         _framePointerStart = PointerPosition;
         Frame++;
@@ -85,6 +115,7 @@ public sealed class InputState
             return;
         _held[i] = held;
         (held ? _down : _up)[i] = true;
+        Record(new InputEvent(held ? InputEventKind.KeyDown : InputEventKind.KeyUp, key, 0, PointerPosition));
     }
 
     /// <summary>Reports a pointer button's state; a change makes a Down or Up edge for this frame.</summary>
@@ -96,6 +127,22 @@ public sealed class InputState
             return;
         _buttonHeld[button] = held;
         (held ? _buttonDown : _buttonUp)[button] = true;
+        Record(new InputEvent(held ? InputEventKind.PointerDown : InputEventKind.PointerUp, Key.None, button, PointerPosition));
+    }
+
+    /// <summary>Reports a pointer button's change at the place it happened (the pointer moves there first).</summary>
+    public void SetPointerButton(int button, bool held, Vector2 position)
+    {
+        SetPointerPosition(position);
+        SetPointerButton(button, held);
+    }
+
+    private void Record(in InputEvent e)
+    {
+        if (_events.Count < MaxEventsPerFrame)
+            _events.Add(e);
+        else
+            DroppedEvents++;
     }
 
     /// <summary>Reports where the pointer is.</summary>

@@ -138,6 +138,23 @@ public sealed class ScriptedInput : IInputSource
     }
 
     /// <summary>
+    /// Taps the object at a path within one frame: the pointer moves there, presses, slides by
+    /// <paramref name="slide"/> screen pixels and releases, all before the frame's input is handled
+    /// (a quick click, or a touchpad's tap).
+    /// </summary>
+    public ScriptedInput Tap(string path, Vector2 slide = default, PointerButton button = PointerButton.Left)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int g = NextGesture();
+        _steps.Enqueue(new Step(Kind.PointAt, g, SameFrame: true, Path: path));
+        _steps.Enqueue(new Step(Kind.Press, g, SameFrame: true, Button: (int)button));
+        if (slide != Vector2.Zero)
+            _steps.Enqueue(new Step(Kind.MoveBy, g, SameFrame: true, Vector: slide));
+        _steps.Enqueue(new Step(Kind.Release, g, Button: (int)button));
+        return this;
+    }
+
+    /// <summary>
     /// Drags the object at a path by (dx, dy) screen pixels: press on its centre (one frame), an equal
     /// share of the way in each of <paramref name="frames"/> frames, release (one more frame).
     /// </summary>
@@ -157,6 +174,26 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Presses a key (one frame) and releases it (the next).</summary>
     public ScriptedInput PressKey(Key key) => HoldKey(key, 1);
+
+    /// <summary>Presses a key with a modifier held (Shift+Tab, Alt+Enter): both down (one frame), both up (the next).</summary>
+    public ScriptedInput PressKeyWith(Key modifier, Key key)
+    {
+        int g = NextGesture();
+        _steps.Enqueue(new Step(Kind.KeyDown, g, SameFrame: true, Key: modifier));
+        _steps.Enqueue(new Step(Kind.KeyDown, g, Key: key));
+        _steps.Enqueue(new Step(Kind.KeyUp, g, SameFrame: true, Key: key));
+        _steps.Enqueue(new Step(Kind.KeyUp, g, Key: modifier));
+        return this;
+    }
+
+    /// <summary>Presses and releases a key within one frame, as a quick typist's key may between two polls.</summary>
+    public ScriptedInput TapKey(Key key)
+    {
+        int g = NextGesture();
+        _steps.Enqueue(new Step(Kind.KeyDown, g, SameFrame: true, Key: key));
+        _steps.Enqueue(new Step(Kind.KeyUp, g, Key: key));
+        return this;
+    }
 
     /// <summary>Holds a key down for a number of frames, then releases it (one more frame).</summary>
     public ScriptedInput HoldKey(Key key, int frames)

@@ -5,6 +5,7 @@ public sealed partial class EngineLoop
     private UiSystem? m_ui;
     private EventSystem? m_eventSystem;
     private TriggerSystem2D? m_triggers;
+    private FocusSystem? m_focus;
 
     /// <summary>Layout, hit testing and the draw list of the loop's canvases (added on first use).</summary>
     public UiSystem Ui
@@ -31,6 +32,21 @@ public sealed partial class EngineLoop
                 AddSubsystem(m_eventSystem);
             }
             return m_eventSystem;
+        }
+    }
+
+    /// <summary>The keyboard's focus over the loop's buttons (added on first use, after <see cref="EventSystem"/>; off until enabled).</summary>
+    public FocusSystem Focus
+    {
+        get
+        {
+            if (m_focus is null)
+            {
+                _ = EventSystem;
+                m_focus = new FocusSystem(this, Ui);
+                AddSubsystem(m_focus);
+            }
+            return m_focus;
         }
     }
 

@@ -56,4 +56,21 @@ public sealed class KeyboardSystemTests
         Assert.False(keys.isUp(Key.A));
         Assert.False(keys.isDown(Key.B));
     }
+
+    [Fact]
+    public void A_key_pressed_and_released_inside_one_frame_is_down_in_it_and_released_in_the_next()
+    {
+        using var world = new ModuleWorld();
+        var keys = new SceneObject("KeyboardSystem").AddComponent<KeyboardSystem>();
+        world.Input.TapKey(Key.Enter).Wait(2).TapKey(Key.Enter);
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            world.Step(16);
+            keys.RenewKeyToogle();
+            seen.Add(keys.isDown(Key.Enter) ? "down" : keys.isUp(Key.Enter) ? "up" : keys.m_dicKeyToogle.ContainsKey(Key.Enter) ? "held" : "idle");
+        }
+
+        Assert.Equal(["down", "up", "idle", "down", "up", "idle"], seen);
+    }
 }

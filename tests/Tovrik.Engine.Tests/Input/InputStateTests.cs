@@ -90,4 +90,58 @@ public class InputStateTests
         Assert.True(input.GetPointerButtonUp(1));
         Assert.False(input.AnyKey);
     }
+
+    [Fact]
+    public void Every_press_and_release_of_a_frame_is_kept_in_order_with_where_the_pointer_was()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetPointerButton(0, true, new Vector2(10, 10));
+        input.SetKey(Key.Tab, true);
+        input.SetPointerButton(0, false, new Vector2(12, 10));
+        input.SetKey(Key.Tab, false);
+        input.SetKey(Key.Tab, false);   // no change, no event
+        input.SetPointerPosition(new Vector2(300, 40));
+
+        Assert.Equal(
+        [
+            new InputEvent(InputEventKind.PointerDown, Key.None, 0, new Vector2(10, 10)),
+            new InputEvent(InputEventKind.KeyDown, Key.Tab, 0, new Vector2(10, 10)),
+            new InputEvent(InputEventKind.PointerUp, Key.None, 0, new Vector2(12, 10)),
+            new InputEvent(InputEventKind.KeyUp, Key.Tab, 0, new Vector2(12, 10)),
+        ], input.Events.ToArray());
+        input.BeginFrame();
+        Assert.Equal(0, input.Events.Length);
+    }
+
+    [Fact]
+    public void A_frame_keeps_a_bounded_number_of_events_and_counts_the_rest()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        for (int i = 0; i < InputState.MaxEventsPerFrame; i++)
+            input.SetKey(Key.A, i % 2 == 0);
+        input.SetKey(Key.B, true);
+        Assert.Equal(InputState.MaxEventsPerFrame, input.Events.Length);
+        Assert.Equal(1, input.DroppedEvents);
+        // The states and edges stay right whatever the list holds.
+        Assert.True(input.GetKeyDown(Key.B));
+    }
+
+    [Fact]
+    public void A_key_is_known_held_or_not_as_it_was_at_each_event_of_the_frame()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.LeftShift, true);   // 0
+        input.SetKey(Key.Tab, true);         // 1
+        input.SetKey(Key.Tab, false);        // 2
+        input.SetKey(Key.LeftShift, false);  // 3
+        input.SetKey(Key.Tab, true);         // 4
+
+        Assert.Equal([false, true, true, true, false], Enumerable.Range(0, 5).Select(i => input.HeldAt(Key.LeftShift, i)));
+        Assert.False(input.GetKey(Key.LeftShift));
+        // Past the last event: the state at the poll.
+        Assert.True(input.HeldAt(Key.Tab, 5));
+    }
 }

@@ -95,3 +95,15 @@ public sealed class PointerLog : Component, IPointerEnterHandler, IPointerExitHa
 
     public void OnScroll(PointerEventData d) => Write("scroll");
 }
+
+/// <summary>An input source that plays, in each frame, what a backend's queue held since the last poll; then nothing.</summary>
+internal sealed class QueuedInput(params Action<InputState>[] frames) : IInputSource
+{
+    private int m_frame;
+
+    public void Poll(InputState state)
+    {
+        if (m_frame < frames.Length)
+            frames[m_frame++](state);
+    }
+}

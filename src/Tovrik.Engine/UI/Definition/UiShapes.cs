@@ -51,6 +51,34 @@ public static class UiShapes
         return new Sprite(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f * Fine, new Vector4(r + 1, r + 1 + l, r + 1, r + 1)) { Name = name };
     }
 
+    /// <summary>
+    /// The edge of a rounded rectangle of corner <paramref name="radius"/>: a band
+    /// <paramref name="width"/> units wide along its inside in <paramref name="colour"/>, its innermost
+    /// <paramref name="innerWidth"/> in <paramref name="innerColour"/> (an outline that shows on dark
+    /// and light alike), hollow within. Drawn twice as fine as shown and nine-sliced, so the band and
+    /// the corners keep their size. Tint it white.
+    /// </summary>
+    public static Sprite RoundedBand(string name, int radius, float width, float innerWidth, Color colour, Color innerColour)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 0.5f);
+        radius = Math.Max(radius, (int)MathF.Ceiling(width));
+        int r = radius * Fine, size = r * 2 + 2;
+        float band = width * Fine, line = Math.Clamp(innerWidth, 0f, width) * Fine;
+        var texture = new Texture2D(size, size) { Name = name };
+        for (int py = 0; py < size; py++)
+        {
+            for (int px = 0; px < size; px++)
+            {
+                float d = RoundedInside(px + 0.5f, size - (py + 0.5f), 0, 0, size, size, r);
+                float a = Coverage(d) * Coverage(band - d);
+                var c = Color.Lerp(colour, innerColour, Coverage(d - (band - line)));
+                texture.SetPixel(px, py, c.WithAlpha(a * c.A));
+            }
+        }
+        texture.Apply();
+        return new Sprite(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f * Fine, new Vector4(r + 1, r + 1, r + 1, r + 1)) { Name = name };
+    }
+
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, stretched to whatever it covers.</summary>
     public static Sprite Gradient(string name, int height, Color top, Color bottom)
     {
