@@ -98,14 +98,15 @@ public sealed class LayerGameLevel
 
     public void CloseDialogGameStart() => mainStage?.GetPanel(EPanel.Panel_DialogGameStart)?.SetActive(false);
 
-    /// <summary>The back key: the menu quits the app, the level page goes back to the menu (at most once per 2 s).</summary>
+    /// <summary>
+    /// The back key: on the menu it asks whether to stop playing (OK quits the app), the level page
+    /// goes back to the menu (at most once per 2 s).
+    /// </summary>
     public void GetAndroidBack()
     {
         if (isMenuShowing)
         {
-            DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Quit App", true);
-            mainStage?.net.Disconnect();
-            DOVANTH.loop.Platform.Quit();
+            AskQuit();
             return;
         }
         if (!isPageShowing)
@@ -116,6 +117,26 @@ public sealed class LayerGameLevel
         m_iTickClickBtnBack = iNow == 0 ? 1 : iNow;
         DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Back to BigLevel", true);
         mainStage?.SendSelectGame(0);
+    }
+
+    // A back key pressed by mistake must not end the game: the player says so first.
+    private void AskQuit()
+    {
+        if (mainStage?.globalCanvas?.moduleDialog is not { } dialog)
+        {
+            QuitApp();
+            return;
+        }
+        DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Ask to quit", true);
+        dialog.ShowMessage(HVX.Module.DialogType.GENERAL, HVX.LANGUAGE.GetString(HVX.StringList.Lobby_Logout_ConfirmMsg), false, true, true);
+        dialog.PointerConfirmEvent = QuitApp;
+    }
+
+    private void QuitApp()
+    {
+        DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Quit App", true);
+        mainStage?.net.Disconnect();
+        DOVANTH.loop.Platform.Quit();
     }
 
     /// <summary>The player's small figure on both pages, and name, level and large figure in the start dialog.</summary>

@@ -148,6 +148,14 @@ public partial class StageGamePK : HVXBaseStage
 
     public override void GetAndroidBack()
     {
+        // The app's message dialog is over everything: back is its Cancel where it has one, and
+        // nothing where it has not (a retry the player must answer stays up).
+        if (m_layerDialog is { Showing: true } dialog)
+        {
+            if (dialog.CancelShown)
+                dialog.OnPointerCancel();
+            return;
+        }
         // A dialog over the page closes first; the page's own back step needs it gone.
         if (m_layerGameMain?.CloseReview() == true)
             return;

@@ -1,0 +1,53 @@
+using HVX;
+using HVX.Module;
+using NUV_GamePK;
+using Tovrik.Engine;
+
+namespace Tovrik.EndToEnd;
+
+/// <summary>The screens' small faults a player runs into: each case once showed the fault.</summary>
+public sealed partial class ShownTests
+{
+    private ModulePanelDialog Dialog => m_c.Main.globalCanvas!.moduleDialog!;
+
+    private void Press(Key key)
+    {
+        m_c.Input.PressKey(key);
+        m_world.Frames(3);
+    }
+
+    [Fact]
+    public void Escape_on_the_hard_level_menu_asks_first_and_only_OK_quits()
+    {
+        Assert.True(m_c.Shown("Panel_BigLevel"));
+
+        Press(Key.Escape);
+        Assert.False(m_c.Loop.QuitRequested);
+        Assert.True(Dialog.Showing);
+        Assert.Equal(LANGUAGE.GetString(StringList.Lobby_Logout_ConfirmMsg), Dialog.m_TxtMessage_General!.Content);
+        Assert.True(Dialog.CancelShown);
+
+        // Escape again is the question's Cancel: the menu stays and the game goes on.
+        Press(Key.Escape);
+        Assert.False(Dialog.Showing);
+        Assert.False(m_c.Loop.QuitRequested);
+        Assert.True(m_c.Shown("Panel_BigLevel"));
+
+        Press(Key.Escape);
+        Press(Key.Enter);
+        Assert.True(m_c.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_leaves_a_dialog_without_cancel_up()
+    {
+        Dialog.PointerConfirmEvent = () => { };
+        Dialog.ShowMessage(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
+
+        Press(Key.Escape);
+
+        Assert.True(Dialog.Showing);
+        Assert.Equal(LANGUAGE.GetString(StringList.Sys_Disconnect), Dialog.m_TxtMessage_General!.Content);
+        Assert.False(m_c.Loop.QuitRequested);
+    }
+}
