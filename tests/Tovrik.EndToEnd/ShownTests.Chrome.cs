@@ -50,4 +50,15 @@ public sealed partial class ShownTests
         Assert.Equal(LANGUAGE.GetString(StringList.Sys_Disconnect), Dialog.m_TxtMessage_General!.Content);
         Assert.False(m_c.Loop.QuitRequested);
     }
+
+    [Fact]
+    public void The_loading_panel_between_matching_and_the_versus_screen_says_what_it_waits_for()
+    {
+        EnterLevel();
+
+        Assert.True(m_c.Main.isShowLoading);
+        var status = SceneObject.FindActive("GlobalCanvas/Panel_Loading")!.FindDescendant("Text_Help")!.GetComponent<Text>()!;
+        Assert.NotEqual("", LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2));
+        Assert.Equal(LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2), status.Content);
+    }
 }

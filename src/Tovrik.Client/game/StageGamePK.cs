@@ -552,6 +552,8 @@ public partial class StageGamePK : HVXBaseStage
         DOVANTH.Trace("Recv_SVCL_EnterGame", true);
         HideWaiting();
         Main.ShowLoading(false);
+        // The stage entry left the line empty: the panel says what it waits for.
+        Main.SetStatusText(LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2));
         Main.SetLoading(0, null, 0, 1000);
         // The queue item is reused once the pump moves on; the routine reads a copy.
         var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);
