@@ -142,6 +142,14 @@ public sealed class GameArt
         });
     }
 
+    /// <summary>The outline of a rounded square <paramref name="size"/> units wide, corners of <paramref name="radius"/>, in white (tinted by its image).</summary>
+    public Sprite RoundedRing(string name, int size, int radius, int thickness) => Drawn(name, size, size, canvas =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thickness, Color = SKColors.White };
+        float half = thickness / 2f;
+        canvas.DrawRoundRect(new SKRect(half, half, size - half, size - half), radius - half, radius - half, paint);
+    });
+
     /// <summary>A ring (see <see cref="UiShapes.Ring"/>) drawn at <see cref="Detail"/>.</summary>
     public Sprite Ring(string name, int diameter, int thickness, float sweep = 1f) =>
         Get(name, () => EncodeTexture(UiShapes.Ring(name, (int)(diameter * Detail), (int)(thickness * Detail), sweep).Texture));

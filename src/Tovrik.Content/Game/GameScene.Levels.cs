@@ -146,7 +146,8 @@ public sealed partial class GameScene
                         Label("Text", Place.Inset(8, 30, 8, 28), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         Icon("Image_Lock", Place.At(TextAnchor.LowerCenter, 44, 44, 0, 2), "locked", 44),
-                        new UiImage("Image_Now", Place.Center(164, 164, 0, 2), Fill(Gold, st.Art.Ring("ring_now", 164, 9)))
+                        // The tile's own rounded square, 7 units out: a circle left the tile's corners sticking out.
+                        new UiImage("Image_Now", Place.Center(164, 164, 0, 2), Fill(Gold, st.Art.RoundedRing("ring_now", 164, 34 + 7, 9)))
                             .With<Animator>(a => a.Controller = GameAnimations.Pulse),
                     },
                 },
