@@ -20,12 +20,12 @@ public sealed class LevelNameTests
         Assert.NotEqual(en, zh);
         string Subtitle() => c.Obj("Button_BigLevel_BTN_A1").FindDescendant("Text_Sub")!.GetComponent<Text>()!.Content;
         string ButtonText() => c.Obj("BTN_PageB_Main_A1").GetComponentInChildren<Text>()!.Content;
-        Assert.Equal((zh, zh), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
+        Assert.Equal((zh, PKLevelNames.TileLabel(zh)), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
         Assert.Equal(("Level 1 · 第1级", "第1级"), (c.TextOf("Text_PageB_Title"), Subtitle()));
 
         // A switch relabels what is up at once: the start dialog, the map and its title, the menu.
         c.Main.SetLanguage("en");
-        Assert.Equal((en, en), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
+        Assert.Equal((en, PKLevelNames.TileLabel(en)), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
         Assert.Equal(("Level 1", ""), (c.TextOf("Text_PageB_Title"), Subtitle()));
         c.Main.SetLanguage("zh-CN");
 

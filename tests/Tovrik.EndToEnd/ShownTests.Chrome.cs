@@ -61,4 +61,29 @@ public sealed partial class ShownTests
         Assert.NotEqual("", LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2));
         Assert.Equal(LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2), status.Content);
     }
+
+    [Fact]
+    public void No_line_of_a_level_tile_ends_with_the_name_s_separator()
+    {
+        m_c.Obj("Panel_Loading_B").SetActive(true);
+        // Levels the language file does not name: the tiles show the names the server gives.
+        string[] ary_strNames = ["Colours · Listen", "Numbers · Look", "Farm animals · Listen", "Clothes · Read", "颜色·听音", "农场动物·看词"];
+        Send(PKACT.SVCL_GameList, [ary_strNames.Length, 0, ary_strNames.Length], [.. ary_strNames.Select((n, i) => LevelRow(109001 + i, n))]);
+        m_world.Frames(2);
+
+        var tiles = m_c.Levels.m_ary_ButtonLevels.Take(ary_strNames.Length).ToArray();
+        Assert.All(tiles, tile =>
+        {
+            var text = tile.goButtonNormal!.GetComponentInChildren<Text>()!;
+            var layout = text.GetLayout();
+            foreach (var line in layout.Lines)
+            {
+                var glyphs = layout.Glyphs.Slice(line.FirstGlyph, line.GlyphCount).ToArray().Where(g => g.Codepoint is not (' ' or '\n')).ToArray();
+                Assert.True(glyphs.Length > 0 && glyphs[^1].Codepoint != PKLevelNames.SEPARATOR && glyphs[0].Codepoint != PKLevelNames.SEPARATOR,
+                    "a line of \"" + text.Content.Replace("\n", "|") + "\" starts or ends with the separator");
+            }
+            // The start dialog still names the whole level.
+            Assert.Contains(PKLevelNames.SEPARATOR, tile.m_text);
+        });
+    }
 }

@@ -14,6 +14,20 @@ public static class PKLevelNames
     public static string Level(int iLevelID, string strServerName) =>
         iLevelID > 0 && LANGUAGE.GetGameName(iLevelID) is { Length: > 0 } strName ? strName : strServerName;
 
+    /// <summary>The separator of a level name's two parts, the lesson and the kind ("Colours · Look", "颜色·看图").</summary>
+    public const char SEPARATOR = '\u00B7';
+
+    /// <summary>
+    /// A level's name as its tile on the level map shows it: the lesson over the kind, one to a line,
+    /// so that a tile too narrow for the whole name never ends a line with the separator.
+    /// </summary>
+    public static string TileLabel(string strName)
+    {
+        if (strName.IndexOf(SEPARATOR) < 0)
+            return strName;
+        return string.Join('\n', strName.Split(SEPARATOR, StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+    }
+
     /// <summary>The hard-level menu's label of a hard level, the same in every language.</summary>
     public static string HardLevelLabel(int iHardLevel) => "Level " + iHardLevel.ToString(CultureInfo.InvariantCulture);
 
