@@ -86,4 +86,47 @@ public sealed partial class ShownTests
             Assert.Contains(PKLevelNames.SEPARATOR, tile.m_text);
         });
     }
+
+    /// <summary>The contrast of two colours as the web's accessibility rules count it (1 to 21; 4.5 reads well).</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045f ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static Color Over(Color top, float alpha, Color under) =>
+        new(top.R * alpha + under.R * (1 - alpha), top.G * alpha + under.G * (1 - alpha), top.B * alpha + under.B * (1 - alpha));
+
+    // The alpha an element is drawn with: its colour's, times every group's above it.
+    private static float DrawnAlpha(Graphic g)
+    {
+        float a = (g.Color * g.Tint).A;
+        for (var o = g.SceneObject; o is not null; o = o.Parent)
+            a *= o.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+        return a;
+    }
+
+    [Fact]
+    public void A_caption_button_that_cannot_be_pressed_still_reads_and_looks_faded()
+    {
+        StartMatch(iQs: 3);
+        Act([GACT.AnsRecords, 1, 1, 1], "猫\tcat\n", "狗\tdog\n", "牛\tcow\n");
+        m_world.Frames(40);
+
+        var button = m_c.Obj("Button_Answer_Review").GetComponent<Button>()!;
+        Assert.False(button.Interactable);
+        var face = button.SceneObject.GetComponent<Image>()!;
+        var sprite = face.Sprite!;
+        Color facePixel = sprite.Texture.GetPixel((int)sprite.Rect.Center.X, (int)sprite.Rect.Center.Y) * face.Color * face.Tint;
+        // On the records' white card.
+        Color faceShown = Over(facePixel, DrawnAlpha(face), Color.White);
+        var label = button.SceneObject.GetComponentInChildren<Text>()!;
+        Color labelShown = Over(label.Color * label.Tint, DrawnAlpha(label), faceShown);
+
+        Assert.True(Contrast(labelShown, faceShown) >= 4.5, "the caption of the review button reads at a contrast of " + Contrast(labelShown, faceShown).ToString("F1"));
+        // Faded all the same: its face is much paler than when it can be pressed.
+        Assert.True(Contrast(faceShown, Color.White) < 2.0, "the face stands out at " + Contrast(faceShown, Color.White).ToString("F1"));
+    }
 }
