@@ -90,7 +90,7 @@ public sealed class ButtonGameLevel
         }
     }
 
-    /// <summary>The line under the label, in both looks: a hard level's name in the current language where it is not the label.</summary>
+    /// <summary>The line under a hard level's label, in both looks; empty unless set.</summary>
     public void SetSubtitle(string str)
     {
         foreach (var go in (ReadOnlySpan<SceneObject?>)[goButtonNormal, goButtonPass])

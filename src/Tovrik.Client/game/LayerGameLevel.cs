@@ -150,7 +150,7 @@ public sealed class LayerGameLevel
         SetAvatar_S(stage.GetCanvas("Panel", "Panel_Tovrik_Character_S"), strSprite);
         SetAvatar_S(stage.GetCanvas("Panel", "Panel_Tovrik_BigLevel_Character_S"), strSprite);
         SetText("Text_PageC_Name", user.strName);
-        SetText("Text_PageC_NameLevel", "Level:" + user.iLevel.ToString(CultureInfo.InvariantCulture));
+        SetText("Text_PageC_NameLevel", PKTexts.CharLevel(user.iLevel));
         stage.SetAvatar(user, stage.GetCanvas("Panel", "PageC_Tovrik_Character"));
     }
 
@@ -178,8 +178,8 @@ public sealed class LayerGameLevel
             DOVANTH.Trace("HardLevel " + row.iHardLevel + " " + strState, false);
             btn.iGameNo = menu.iGameNo;
             btn.gl = new GameLevel { iLevelID = row.iHardLevel, strLevelName = "Level " + row.iHardLevel };
-            btn.SetText(btn.gl.strLevelName);
-            btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(row.iHardLevel));
+            // The card says the hard level's name in the player's language only.
+            btn.SetText(PKLevelNames.HardLevel(row.iHardLevel));
             switch ((EGameLevelState)row.iState)
             {
                 case EGameLevelState.Passed:
@@ -280,20 +280,22 @@ public sealed class LayerGameLevel
     private void SetPageTitle()
     {
         if (m_ary_Levels.FirstOrDefault(l => l is not null) is { } first)
-            SetText("Text_PageB_Title", PKLevelNames.HardLevelTitle(PKDEF.LevelID_GetHardLevel(first.iLevelID)));
+            SetText("Text_PageB_Title", PKLevelNames.HardLevel(PKDEF.LevelID_GetHardLevel(first.iLevelID)));
     }
 
     /// <summary>
-    /// The level names shown, in the language just chosen: the hard levels' subtitles, the level
-    /// map's title and buttons, and the start dialog's level.
+    /// The names and numbers shown, in the language just chosen: the hard levels' cards, the level
+    /// map's title and buttons, and the start dialog's level and player's level.
     /// </summary>
     public void Relabel()
     {
         foreach (var btn in m_ary_ButtonBigLevels)
         {
             if (btn.iGameNo > 0)
-                btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(btn.gl.iLevelID));
+                btn.SetText(PKLevelNames.HardLevel(btn.gl.iLevelID));
         }
+        if (mainStage is { } stage)
+            SetText("Text_PageC_NameLevel", PKTexts.CharLevel(stage.user.iLevel));
         SetPageTitle();
         foreach (var btn in m_ary_ButtonLevels)
         {
