@@ -20,4 +20,11 @@ public enum ClientText
     ContentUnusable,
     GuestUnknown,
     ServerMessageBad,
+    // The loading panel's lines before the language file has come (or when it failed to).
+    StatusStartingServer,
+    StatusLoadingConfig,
+    StatusGatewayFail,
+    StatusConfigFail,
+    StatusLanguageFail,
+    StatusServerFailed,
 }

@@ -212,7 +212,11 @@ public partial class HVXMainCore : CDVMain
     /// <summary>Enters the first stage at the end of the boot.</summary>
     protected virtual void AppLoadingEnterGame() { }
 
-    /// <summary>The loading panel's template texts stand for the status lines: a widget named like the line gives its text.</summary>
+    /// <summary>
+    /// The loading panel's template texts stand for the status lines: a widget named like the line
+    /// gives its text. Before the language file (and when it failed) the client says the boot's
+    /// own lines itself (<see cref="ClientTexts.Status"/>), so no raw line shows.
+    /// </summary>
     private string StatusText(string strStatus)
     {
         if (strStatus.Length > 0 && GamePrefabList is { } widgets)
@@ -223,7 +227,7 @@ public partial class HVXMainCore : CDVMain
                     return widget.WidgetContent;
             }
         }
-        return strStatus;
+        return ClientTexts.Status(strStatus) ?? strStatus;
     }
 
     /// <summary>

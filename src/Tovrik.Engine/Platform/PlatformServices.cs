@@ -23,6 +23,7 @@ public sealed class PlatformServices
         m_urlOpener = options.UrlOpener;
         DataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
         PlatformName = options.PlatformName ?? CurrentPlatformName();
+        SystemLanguage = options.SystemLanguage ?? System.Globalization.CultureInfo.CurrentUICulture.Name;
         SetScreenSize(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -34,6 +35,9 @@ public sealed class PlatformServices
 
     /// <summary>"Windows", "macOS" or "Linux" (or what the loop's options set).</summary>
     public string PlatformName { get; }
+
+    /// <summary>The user's language as a culture name ("en-US", "zh-CN"); "" when the OS names none (the invariant culture).</summary>
+    public string SystemLanguage { get; }
 
     public int ScreenWidth { get; private set; }
 
