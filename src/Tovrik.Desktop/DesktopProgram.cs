@@ -86,7 +86,7 @@ public static class DesktopProgram
         NUV_GamePK.PKAutoPlayer? bot = null;
         using (window)
         using (var mixer = new RaylibMixer(RaylibAudio.Open(Console.Error.WriteLine)))
-        using (var backend = new RaylibBackend(window))
+        using (var backend = new RaylibBackend(window) { AllowFullScreen = !offscreen })
         using (var loop = new EngineLoop(new EngineLoopOptions
         {
             DataPath = dataFolder,

@@ -46,6 +46,15 @@ public sealed class PlatformServices
     /// <summary>Display refreshes per rendered frame (0: no vertical sync); the backend applies it.</summary>
     public int VSyncCount { get; set; }
 
+    /// <summary>
+    /// Whether the game fills the screen: the game sets it and the backend applies it (where
+    /// <see cref="CanFullScreen"/>); the backend also sets it when the window's own keys (F11) switch.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>False where the window cannot go full screen (headless, or a run that renders off-screen pictures); the backend sets it.</summary>
+    public bool CanFullScreen { get; set; }
+
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>; nothing to do headless.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 

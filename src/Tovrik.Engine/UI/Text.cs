@@ -45,6 +45,9 @@ public sealed class Text : Graphic
     private float _wrappedHeight;
     [DoNotClone]
     private int _layoutStamp;
+    // The size laid out: the font size, or larger where the UI asks for a minimum on screen.
+    [DoNotClone]
+    private int _effectiveSize;
     // The glyph quads drawn last, added again while nothing they come from changed: a steady or
     // merely moving-elsewhere UI pays one copy per text instead of a glyph lookup per character.
     [DoNotClone]
@@ -97,6 +100,19 @@ public sealed class Text : Graphic
         set => Change(ref m_fontSize, Math.Max(1, value));
     }
 
+    /// <summary>
+    /// The em size the text is laid out at: <see cref="FontSize"/>, or larger while its loop's UI asks
+    /// for a minimum on screen (<see cref="UiSystem.MinimumTextPixels"/>) that this size at this scale misses.
+    /// </summary>
+    public int EffectiveFontSize
+    {
+        get
+        {
+            RefreshEffectiveSize();
+            return _effectiveSize;
+        }
+    }
+
     public TextAnchor Alignment
     {
         get => m_alignment;
@@ -132,6 +148,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            RefreshEffectiveSize();
             MeasureUnwrapped();
             return _preferredWidth;
         }
@@ -142,6 +159,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            RefreshEffectiveSize();
             if (m_horizontalOverflow != HorizontalWrapMode.Wrap)
             {
                 MeasureUnwrapped();
@@ -175,6 +193,7 @@ public sealed class Text : Graphic
     /// <summary>The layout as drawn in the current rectangle (laid out again when something changed).</summary>
     public TextLayout GetLayout()
     {
+        RefreshEffectiveSize();
         var rect = Transform.Rect;
         var layout = _drawLayout ??= new TextLayout();
         if (_drawVersion != _settingsVersion || _drawSize != rect.Size || _drawColor != Color)
@@ -190,10 +209,27 @@ public sealed class Text : Graphic
 
     private FontChain Fonts => m_fontChain ?? FontChain.Default;
 
+    private void RefreshEffectiveSize()
+    {
+        int size = m_fontSize;
+        if (SceneObject?.Loop is { } loop && loop.Ui.MinimumTextPixels > 0f)
+        {
+            float scale = UiGeometry.Scale(Transform.LocalToWorldMatrix);
+            float wanted = loop.Ui.MinimumTextPixels / scale;
+            if (scale > 0f && wanted > m_fontSize)
+                size = (int)MathF.Ceiling(MathF.Min(wanted, m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth)));
+        }
+        if (size != _effectiveSize)
+        {
+            _effectiveSize = size;
+            _settingsVersion++;
+        }
+    }
+
     private TextSettings Settings() => new()
     {
         Fonts = Fonts,
-        FontSize = m_fontSize,
+        FontSize = _effectiveSize > 0 ? _effectiveSize : m_fontSize,
         Color = Color,
         RichText = m_richText,
         Alignment = m_alignment,
