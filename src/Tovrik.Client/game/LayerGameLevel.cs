@@ -66,6 +66,7 @@ public sealed class LayerGameLevel
 
         stage.GetButton(EButton.Button_PageC_x)?.GetComponent<Button>()?.OnClick.AddListener(CloseDialogGameStart);
         stage.GetCanvas("Button", "Button_PageB_Back")?.GetComponent<Button>()?.OnClick.AddListener(GetAndroidBack);
+        stage.GetCanvas("Button", "Button_BigLevel_Settings")?.GetComponent<Button>()?.OnClick.AddListener(OpenSettings);
         DOVANTH.Trace("LayerGameLevel", false);
     }
 
@@ -117,6 +118,14 @@ public sealed class LayerGameLevel
         m_iTickClickBtnBack = iNow == 0 ? 1 : iNow;
         DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Back to BigLevel", true);
         mainStage?.SendSelectGame(0);
+    }
+
+    /// <summary>The menu's gear: the settings panel.</summary>
+    public void OpenSettings()
+    {
+        DOVANTH.Trace("[LayerGameLevel] OpenSettings", true);
+        mainStage?.globalCanvas?.moduleSettings?.Show();
+        mainStage?.PlaySE(ESound.ButtonClick);
     }
 
     // A back key pressed by mistake must not end the game: the player says so first.

@@ -244,6 +244,12 @@ public partial class StageGamePK : HVXBaseStage
         }
         for (int i = 0; i < (int)ESound.Max; i++)
             sm.AddSE(GetAsset(nameof(AudioClip), m_ary_strSoundEffect[i]) as AudioClip, m_ary_fSoundVol[i]);
+        // The player's volumes and mutes (full volume without stored settings).
+        if (Main.settings is { } settings)
+        {
+            settings.ApplySound(sm);
+            return;
+        }
         sm.ChangeBGMVolume(1f);
         sm.ChangeSEVolume(1f);
     }

@@ -32,6 +32,12 @@ public sealed partial class GameScene
         Children =
         {
             TitlePill("Text_BigLevel_Title", "Choose a level", "选择关卡"),
+            // Where the level map has its back button: the settings.
+            new UiButton("Button_BigLevel_Settings", Middle(Place.At(TextAnchor.UpperLeft, 84, 84, 24, -56)).CentredPivot(), st.RoundFace)
+            {
+                Tag = "Button",
+                Children = { new UiImage("Button_BigLevel_Settings_Icon", Place.Center(52, 52, 0, 2), Fill(InkSoft, st.Art.Gear("gear", 52))) { PreserveAspect = true } },
+            },
             UiNode.Repeat(6, HardLevelButton),
             SmallFigure("Panel_Move_Tovrik_BigLevel_Character_S", "Panel_Tovrik_BigLevel_Character_S",
                 Place.At(TextAnchor.UpperCenter, 86, 86, 0, 58)),
