@@ -48,6 +48,13 @@ public sealed class Text : Graphic
     // The size laid out: the font size, or larger where the UI asks for a minimum on screen.
     [DoNotClone]
     private int _effectiveSize;
+    // Every change but the size laid out; and the widest line at the text's own size, measured at it.
+    [DoNotClone]
+    private int _ownVersion = 1;
+    [DoNotClone]
+    private int _ownWidthVersion;
+    [DoNotClone]
+    private float _ownWidth;
     // The glyph quads drawn last, added again while nothing they come from changed: a steady or
     // merely moving-elsewhere UI pays one copy per text instead of a glyph lookup per character.
     [DoNotClone]
@@ -74,6 +81,7 @@ public sealed class Text : Graphic
             {
                 m_fontChain = value;
                 _settingsVersion++;
+                _ownVersion++;
             }
         }
     }
@@ -209,6 +217,8 @@ public sealed class Text : Graphic
 
     private FontChain Fonts => m_fontChain ?? FontChain.Default;
 
+    // Larger text grows a text up to the minimum on screen, by at most the growth allowed, and never
+    // so far that a text whose lines fit its box at its own size would have to break a line more.
     private void RefreshEffectiveSize()
     {
         int size = m_fontSize;
@@ -217,13 +227,37 @@ public sealed class Text : Graphic
             float scale = UiGeometry.Scale(Transform.LocalToWorldMatrix);
             float wanted = loop.Ui.MinimumTextPixels / scale;
             if (scale > 0f && wanted > m_fontSize)
-                size = (int)MathF.Ceiling(MathF.Min(wanted, m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth)));
+            {
+                float cap = m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth);
+                float box = Transform.Rect.Width, own = OwnWidth();
+                if (box > 0f && own > 0f && own <= box)
+                    cap = MathF.Min(cap, m_fontSize * box / own);
+                // At least the minimum where the cap allows, never past the cap.
+                size = Math.Max(m_fontSize, (int)MathF.Floor(MathF.Min(MathF.Ceiling(wanted), cap)));
+            }
         }
         if (size != _effectiveSize)
         {
             _effectiveSize = size;
             _settingsVersion++;
         }
+    }
+
+    // The widest line at the text's own size, unwrapped.
+    private float OwnWidth()
+    {
+        if (_ownWidthVersion != _ownVersion)
+        {
+            var layout = _measureLayout ??= new TextLayout();
+            var settings = Settings();
+            settings.FontSize = m_fontSize;
+            layout.Generate(m_content, settings, float.PositiveInfinity, 0);
+            _ownWidth = layout.Width;
+            _ownWidthVersion = _ownVersion;
+            // The measure layout's cached sizes are of another size now.
+            _unwrappedVersion = _wrappedVersion = 0;
+        }
+        return _ownWidth;
     }
 
     private TextSettings Settings() => new()
@@ -244,6 +278,7 @@ public sealed class Text : Graphic
         {
             field = value;
             _settingsVersion++;
+            _ownVersion++;
         }
     }
 

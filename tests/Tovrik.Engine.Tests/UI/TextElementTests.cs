@@ -58,8 +58,28 @@ public class TextElementTests
         { 1280, 19, 20f, 20 },    // 19 pixels at scale 1: one unit more
         { 1280, 40, 20f, 40 },    // a text large enough keeps its size
         { 1024, 19, 20f, 25 },    // scale 0.8: 25 units cover 20 pixels
-        { 640, 19, 20f, 29 },     // scale 0.5 wants 40 units; at most half as large again
+        { 640, 19, 20f, 28 },     // scale 0.5 wants 40 units; at most half as large again
     };
+
+    [Fact]
+    public void Larger_text_never_breaks_a_line_that_fitted_its_box_at_its_own_size()
+    {
+        using var ui = new UiFixture(1024, 768);
+        var box = ui.Add("Tile", null, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(134, 92)).AddComponent<Text>();
+        box.FontSize = 19;
+        box.Content = "Farm animals\nLook";
+        ui.Step();
+        Assert.Equal(2, box.GetLayout().LineCount);
+        float own = box.PreferredWidth;
+
+        ui.Loop.Ui.MinimumTextPixels = 20f;
+        ui.Step();
+
+        // Larger than its own 19, short of the 25 the minimum asks for: "Farm animals" still fits one line.
+        Assert.InRange(box.EffectiveFontSize, 20, 24);
+        Assert.Equal(2, box.GetLayout().LineCount);
+        Assert.True(box.PreferredWidth <= 134f && box.PreferredWidth > own);
+    }
 
     [Theory]
     [MemberData(nameof(LargerText))]
