@@ -44,6 +44,13 @@ public partial class ModulePanelSettings : ModuleForLanguage
     private readonly SceneObject?[] m_ary_goFocus = new SceneObject?[ROWS];
     private readonly Image?[] m_ary_imgVolume = new Image?[ROWS];
     private readonly Text?[] m_ary_txtToggle = new Text?[ROWS];
+    private readonly Image?[] m_ary_imgToggle = new Image?[ROWS];
+
+    /// <summary>A switch that is on shows green with a white caption; off, white with dark ink.</summary>
+    private static readonly Color s_colOn = ModuleStyle.Confirm;
+
+    /// <summary>A volume whose sound is off shows its bar greyed.</summary>
+    private static readonly Color s_colVolumeOff = Color.FromHex("#B7C3D6");
     private Text? m_txtLanguage;
     private ESettingsRow m_eFocus;
 
@@ -81,6 +88,7 @@ public partial class ModulePanelSettings : ModuleForLanguage
                 TextForLanguageList.Add(label);
             m_ary_imgVolume[i] = goRow?.Find(VolumeName)?.GetComponent<Image>();
             m_ary_txtToggle[i] = goRow?.Find(ToggleName + "/" + ToggleLabelName)?.GetComponent<Text>();
+            m_ary_imgToggle[i] = goRow?.Find(ToggleName)?.GetComponent<Image>();
             Bind(goRow, MinusName, () => Press(row, -1));
             Bind(goRow, PlusName, () => Press(row, 1));
             Bind(goRow, ToggleName, () => Press(row, 0));
@@ -206,8 +214,8 @@ public partial class ModulePanelSettings : ModuleForLanguage
             m_ary_goFocus[i]?.SetActive(i == (int)m_eFocus);
         if (Settings is not { } settings)
             return;
-        SetFill(m_ary_imgVolume[(int)ESettingsRow.Music], settings.musicVolume);
-        SetFill(m_ary_imgVolume[(int)ESettingsRow.Effects], settings.effectsVolume);
+        SetFill(m_ary_imgVolume[(int)ESettingsRow.Music], settings.musicVolume, settings.bMusicOn);
+        SetFill(m_ary_imgVolume[(int)ESettingsRow.Effects], settings.effectsVolume, settings.bEffectsOn);
         SetOnOff(ESettingsRow.Music, settings.bMusicOn);
         SetOnOff(ESettingsRow.Effects, settings.bEffectsOn);
         SetOnOff(ESettingsRow.FullScreen, settings.bFullScreen);
@@ -216,16 +224,23 @@ public partial class ModulePanelSettings : ModuleForLanguage
             m_txtLanguage.Content = main.LanguageText(strLanguage);
     }
 
-    private static void SetFill(Image? image, float fValue)
+    private static void SetFill(Image? image, float fValue, bool bOn)
     {
-        if (image is not null)
-            image.FillAmount = fValue;
+        if (image is null)
+            return;
+        image.FillAmount = fValue;
+        image.Color = bOn ? ModuleStyle.Accent : s_colVolumeOff;
     }
 
     private void SetOnOff(ESettingsRow row, bool bOn)
     {
         if (m_ary_txtToggle[(int)row] is { } text)
+        {
             text.Content = TemplateText(bOn ? "Text_Settings_On" : "Text_Settings_Off", bOn ? "On" : "Off");
+            text.Color = bOn ? Color.White : ModuleStyle.Ink;
+        }
+        if (m_ary_imgToggle[(int)row] is { } face)
+            face.Color = bOn ? s_colOn : Color.White;
     }
 
     private static string TemplateText(string strName, string strDefault) => Main?.PrefabText(PanelName, strName) ?? strDefault;
