@@ -48,13 +48,17 @@ public sealed class Text : Graphic
     // The size laid out: the font size, or larger where the UI asks for a minimum on screen.
     [DoNotClone]
     private int _effectiveSize;
-    // Every change but the size laid out; and the widest line at the text's own size, measured at it.
+    // Every change but the size laid out, and the size larger text found to fit for it.
     [DoNotClone]
     private int _ownVersion = 1;
     [DoNotClone]
-    private int _ownWidthVersion;
+    private int _fitVersion;
     [DoNotClone]
-    private float _ownWidth;
+    private float _fitBox;
+    [DoNotClone]
+    private int _fitTarget;
+    [DoNotClone]
+    private int _fitSize;
     // The glyph quads drawn last, added again while nothing they come from changed: a steady or
     // merely moving-elsewhere UI pays one copy per text instead of a glyph lookup per character.
     [DoNotClone]
@@ -218,7 +222,8 @@ public sealed class Text : Graphic
     private FontChain Fonts => m_fontChain ?? FontChain.Default;
 
     // Larger text grows a text up to the minimum on screen, by at most the growth allowed, and never
-    // so far that a text whose lines fit its box at its own size would have to break a line more.
+    // so far that it breaks into more lines in its box than at its own size (or, unwrapped, grows
+    // past a box it fitted).
     private void RefreshEffectiveSize()
     {
         int size = m_fontSize;
@@ -228,12 +233,9 @@ public sealed class Text : Graphic
             float wanted = loop.Ui.MinimumTextPixels / scale;
             if (scale > 0f && wanted > m_fontSize)
             {
-                float cap = m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth);
-                float box = Transform.Rect.Width, own = OwnWidth();
-                if (box > 0f && own > 0f && own <= box)
-                    cap = MathF.Min(cap, m_fontSize * box / own);
-                // At least the minimum where the cap allows, never past the cap.
-                size = Math.Max(m_fontSize, (int)MathF.Floor(MathF.Min(MathF.Ceiling(wanted), cap)));
+                // At least the minimum where the growth allows, never past it.
+                int target = Math.Max(m_fontSize, (int)MathF.Floor(MathF.Min(MathF.Ceiling(wanted), m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth))));
+                size = FitSize(target, Transform.Rect.Width);
             }
         }
         if (size != _effectiveSize)
@@ -243,21 +245,61 @@ public sealed class Text : Graphic
         }
     }
 
-    // The widest line at the text's own size, unwrapped.
-    private float OwnWidth()
+    // The largest size up to the target whose lines stay as many as at the text's own size; cached
+    // until the text, a setting, the box's width or the target changes.
+    private int FitSize(int target, float box)
     {
-        if (_ownWidthVersion != _ownVersion)
+        if (_fitVersion == _ownVersion && _fitBox == box && _fitTarget == target)
+            return _fitSize;
+        int fit = target;
+        if (box > 0f && target > m_fontSize)
         {
             var layout = _measureLayout ??= new TextLayout();
             var settings = Settings();
-            settings.FontSize = m_fontSize;
-            layout.Generate(m_content, settings, float.PositiveInfinity, 0);
-            _ownWidth = layout.Width;
-            _ownWidthVersion = _ownVersion;
+            bool wrap = m_horizontalOverflow == HorizontalWrapMode.Wrap;
+            int Lines(int size)
+            {
+                settings.FontSize = size;
+                layout.Generate(m_content, settings, wrap ? box : float.PositiveInfinity, 0);
+                return layout.LineCount;
+            }
+            float Width(int size)
+            {
+                settings.FontSize = size;
+                layout.Generate(m_content, settings, float.PositiveInfinity, 0);
+                return layout.Width;
+            }
+            if (wrap)
+            {
+                int own = Lines(m_fontSize);
+                if (Lines(target) > own)
+                {
+                    int lo = m_fontSize, hi = target;
+                    while (lo < hi)
+                    {
+                        int mid = (lo + hi + 1) / 2;
+                        if (Lines(mid) <= own)
+                            lo = mid;
+                        else
+                            hi = mid - 1;
+                    }
+                    fit = lo;
+                }
+            }
+            else
+            {
+                float own = Width(m_fontSize);
+                if (own > 0f && own <= box)
+                    fit = Math.Max(m_fontSize, Math.Min(target, (int)MathF.Floor(m_fontSize * box / own)));
+            }
             // The measure layout's cached sizes are of another size now.
             _unwrappedVersion = _wrappedVersion = 0;
         }
-        return _ownWidth;
+        _fitVersion = _ownVersion;
+        _fitBox = box;
+        _fitTarget = target;
+        _fitSize = fit;
+        return fit;
     }
 
     private TextSettings Settings() => new()

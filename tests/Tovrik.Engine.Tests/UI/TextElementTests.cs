@@ -61,24 +61,26 @@ public class TextElementTests
         { 640, 19, 20f, 28 },     // scale 0.5 wants 40 units; at most half as large again
     };
 
-    [Fact]
-    public void Larger_text_never_breaks_a_line_that_fitted_its_box_at_its_own_size()
+    [Theory]
+    [InlineData("Farm animals\nLook", 2)]          // fits one line a part at its own size
+    [InlineData("Snacks and drinks\nLook", 3)]     // wraps once at its own size already
+    public void Larger_text_never_breaks_a_text_into_more_lines_than_at_its_own_size(string content, int lines)
     {
         using var ui = new UiFixture(1024, 768);
         var box = ui.Add("Tile", null, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(134, 92)).AddComponent<Text>();
         box.FontSize = 19;
-        box.Content = "Farm animals\nLook";
+        box.Content = content;
         ui.Step();
-        Assert.Equal(2, box.GetLayout().LineCount);
+        Assert.Equal(lines, box.GetLayout().LineCount);
         float own = box.PreferredWidth;
 
         ui.Loop.Ui.MinimumTextPixels = 20f;
         ui.Step();
 
-        // Larger than its own 19, short of the 25 the minimum asks for: "Farm animals" still fits one line.
-        Assert.InRange(box.EffectiveFontSize, 20, 24);
-        Assert.Equal(2, box.GetLayout().LineCount);
-        Assert.True(box.PreferredWidth <= 134f && box.PreferredWidth > own);
+        // Up to the 25 the minimum asks for, short of it where that would break a line more, never below its own.
+        Assert.InRange(box.EffectiveFontSize, 19, 25);
+        Assert.Equal(lines, box.GetLayout().LineCount);
+        Assert.True(box.PreferredWidth >= own);
     }
 
     [Theory]
