@@ -149,7 +149,8 @@ public sealed partial class GameScene
                     Tag = "Button",
                     Children =
                     {
-                        Label("Text", Place.Inset(8, 30, 8, 28), "", nameStyle),
+                        // Nearly the tile's width: a longer name can grow with larger text before it has to wrap.
+                        Label("Text", Place.Inset(4, 30, 4, 28), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         Icon("Image_Lock", Place.At(TextAnchor.LowerCenter, 44, 44, 0, 2), "locked", 44),
                         // The tile's own rounded square, 7 units out: a circle left the tile's corners sticking out.
@@ -163,7 +164,7 @@ public sealed partial class GameScene
                     Active = false,
                     Children =
                     {
-                        Label("Text", Place.Inset(8, 44, 8, 26), "", nameStyle),
+                        Label("Text", Place.Inset(4, 44, 4, 26), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         UiNode.Repeat(3, s => StarPair("Star_" + (s + 1), Place.At(TextAnchor.LowerCenter, 36, 36, (s - 1) * 38, 8 + (s == 1 ? 6 : 0)))),
                     },
