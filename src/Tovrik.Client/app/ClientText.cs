@@ -27,4 +27,6 @@ public enum ClientText
     StatusConfigFail,
     StatusLanguageFail,
     StatusServerFailed,
+    /// <summary>The loading panel's line under the game's name.</summary>
+    Tagline,
 }

@@ -42,6 +42,7 @@ public static class ClientTexts
         [ClientText.StatusConfigFail] = ("The server list could not be read.", "无法读取服务器列表。"),
         [ClientText.StatusLanguageFail] = ("The game's texts could not be read.", "无法读取游戏文字。"),
         [ClientText.StatusServerFailed] = ("The game server could not start: {0}", "游戏服务器无法启动：{0}"),
+        [ClientText.Tagline] = ("Vocabulary duel", "词汇对战"),
     };
 
     // The loading panel's lines that show before the language file has come, as the boot gives them.

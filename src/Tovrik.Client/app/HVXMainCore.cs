@@ -188,6 +188,7 @@ public partial class HVXMainCore : CDVMain
         DOVANTH.Trace("[HVXMainCore] SetStatusText > " + strStatus, true);
         m_strStatus = strStatus;
         LoadingPanel?.SetLoadingShowContent(StatusText(strStatus));
+        LoadingPanel?.SetTagline(ClientTexts.Get(ClientText.Tagline));
     }
 
     protected override void ShowLoadingByMain(bool bShowCurrentProgress)
@@ -266,6 +267,7 @@ public partial class HVXMainCore : CDVMain
         if (relabelled.TryGetValue(m_strStatus, out string? strNew))
             m_strStatus = strNew;
         LoadingPanel?.SetLoadingShowContent(StatusText(m_strStatus));
+        LoadingPanel?.SetTagline(ClientTexts.Get(ClientText.Tagline));
     }
 
     internal static void Error(string strText)

@@ -48,22 +48,24 @@ public sealed class AppFlowTests
     }
 
     [Theory]
-    [InlineData("", "Loading the settings ...", "en")]            // no language of its own: English, and the file's default
-    [InlineData("zh-CN", "正在加载设置……", "zh-CN")]                 // a Chinese computer: Chinese before the file and after it
-    [InlineData("zh-TW", "正在加载设置……", "zh-CN")]
-    public async Task A_new_data_folder_starts_in_the_computer_s_language_from_the_first_line_on(string strSystem, string strFirstLine, string strLanguage)
+    [InlineData("", "Loading the settings ...", "Vocabulary duel", "en")]   // no language of its own: English, and the file's default
+    [InlineData("zh-CN", "正在加载设置……", "词汇对战", "zh-CN")]               // a Chinese computer: Chinese before the file and after it
+    [InlineData("zh-TW", "正在加载设置……", "词汇对战", "zh-CN")]
+    public async Task A_new_data_folder_starts_in_the_computer_s_language_from_the_first_line_on(string strSystem, string strFirstLine, string strTagline,
+        string strLanguage)
     {
         await using var app = await BootedApp.StartAsync(strSystemLanguage: strSystem);
-        var lines = new List<string>();
+        var lines = new List<(string Line, string Tagline)>();
 
         app.W.StepUntil(() =>
         {
             if (Find("/GlobalCanvas/Panel_Loading").ActiveSelf)
-                lines.Add(TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
+                lines.Add((TextOf("/GlobalCanvas/Panel_Loading/Text_Help"), TextOf("/GlobalCanvas/Panel_Loading/Text_Tagline")));
             return app.W.Core.stageNow is StageGamePK && !DOVANTH.isStageLoading;
         });
 
-        Assert.Equal(strFirstLine, lines[0]);
+        // One language on the panel: the line and the tagline under the game's name.
+        Assert.Equal((strFirstLine, strTagline), lines[0]);
         Assert.Equal(strLanguage, GLOBAL.CurrLanguage);
         // Not a choice of the player's: nothing is stored, so a later start asks the computer again.
         Assert.Equal("", GLOBAL_FUNC.GetLocalSetting(GLOBAL.LanguageKey));
