@@ -67,7 +67,7 @@ public sealed class PlayerSettings
     }
 
     private static int Volume(string str, int iDefault) =>
-        int.TryParse(str, NumberStyles.None, CultureInfo.InvariantCulture, out int i) ? Math.Clamp(i, 0, VOLUME_STEPS) : iDefault;
+        int.TryParse(str, NumberStyles.None, CultureInfo.InvariantCulture, out int i) ? StepVolume(i, 0) : iDefault;
 
     private static bool Flag(string str, bool bDefault) => bool.TryParse(str, out bool b) ? b : bDefault;
 
@@ -82,6 +82,9 @@ public sealed class PlayerSettings
         ];
         GLOBAL_FUNC.SetLocalSetting(SETTING_KEY, GLOBAL_FUNC.EncodeData_Ary(items, "\t", "\n"));
     }
+
+    /// <summary>A volume in tenths moved by <paramref name="iStep"/>, no further than 0 and <see cref="VOLUME_STEPS"/>.</summary>
+    public static int StepVolume(int iVolume, int iStep) => Math.Clamp(iVolume + iStep, 0, VOLUME_STEPS);
 
     /// <summary>The music's volume, 0..1.</summary>
     public float musicVolume => iMusicVolume / (float)VOLUME_STEPS;

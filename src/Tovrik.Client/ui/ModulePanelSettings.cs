@@ -173,17 +173,17 @@ public partial class ModulePanelSettings : ModuleForLanguage
             return;
         switch (row)
         {
-            case ESettingsRow.Music when iStep != 0:
-                settings.iMusicVolume = Math.Clamp(settings.iMusicVolume + iStep, 0, PlayerSettings.VOLUME_STEPS);
-                break;
             case ESettingsRow.Music:
-                settings.bMusicOn = !settings.bMusicOn;
-                break;
-            case ESettingsRow.Effects when iStep != 0:
-                settings.iEffectsVolume = Math.Clamp(settings.iEffectsVolume + iStep, 0, PlayerSettings.VOLUME_STEPS);
+                if (iStep != 0)
+                    settings.iMusicVolume = PlayerSettings.StepVolume(settings.iMusicVolume, iStep);
+                else
+                    settings.bMusicOn = !settings.bMusicOn;
                 break;
             case ESettingsRow.Effects:
-                settings.bEffectsOn = !settings.bEffectsOn;
+                if (iStep != 0)
+                    settings.iEffectsVolume = PlayerSettings.StepVolume(settings.iEffectsVolume, iStep);
+                else
+                    settings.bEffectsOn = !settings.bEffectsOn;
                 break;
             case ESettingsRow.FullScreen:
                 settings.SetFullScreen(loop, !settings.bFullScreen);
