@@ -71,12 +71,17 @@ internal sealed class DesktopSession : IAsyncDisposable
         Track(Launch("dotnet", Display, stdin: false, [Path.Combine(AppContext.BaseDirectory, "Tovrik.dll"), .. args]));
 
     /// <summary>Runs one xdotool command chain to its end; it fails the test when xdotool does.</summary>
-    public async Task XdoTool(CancellationToken cancel, params string[] args)
+    public async Task XdoTool(CancellationToken cancel, params string[] args) => await XdoToolOutput(cancel, args);
+
+    /// <summary>The same, with what xdotool printed.</summary>
+    public async Task<string> XdoToolOutput(CancellationToken cancel, params string[] args)
     {
         var tool = Track(Launch(_xdotool ?? throw new InvalidOperationException("session started without xdotool"), Display, stdin: false, args));
+        var output = tool.StandardOutput.ReadToEndAsync(cancel);
         var errors = tool.StandardError.ReadToEndAsync(cancel);
         await tool.WaitForExitAsync(cancel);
         Assert.True(tool.ExitCode == 0, "xdotool: " + await errors);
+        return await output;
     }
 
     /// <summary>
