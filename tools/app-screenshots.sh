@@ -3,6 +3,8 @@
 #
 #   loading.png       the loading panel while the program's own server starts
 #   marquee.png       the level menu with the server's welcome scrolling through the band
+#   settings-zh.png   the settings panel (key S) over the level menu
+#   quit-zh.png       the question Escape asks on the level menu
 #   dialog-zh.png     the message dialog after the server went away, in Chinese (the default)
 #   dialog-en.png     the same dialog after the language key L, in English
 #
@@ -68,13 +70,23 @@ wait_for "cat '$work/play/AppLog/'*.txt 2>/dev/null | grep -q 'Recv_SVCL_GameMen
 sleep 6
 grab marquee.png
 
-# 3. The server goes away: the game shows its disconnect dialog (Chinese is the default language).
+window="$(xdotool search --sync --onlyvisible --name Tovrik | head -1)"
+# A key held a moment, as a finger holds it.
+press() { xdotool windowfocus --sync "$window" keydown "$1" sleep 0.15 keyup "$1"; sleep 1; }
+
+# 3. The settings panel, closed again; then the question Escape asks on the menu, answered with Cancel.
+press s
+grab settings-zh.png
+press Escape
+press Escape
+grab quit-zh.png
+press Escape
+
+# 4. The server goes away: the game shows its disconnect dialog (Chinese is the default language).
 kill "${pids[0]}"
 sleep 4
 grab dialog-zh.png
 
-# 4. L switches the language at once, the open dialog included.
-window="$(xdotool search --sync --onlyvisible --name Tovrik | head -1)"
-xdotool windowfocus --sync "$window" key l
-sleep 1
+# 5. L switches the language at once, the open dialog included.
+press l
 grab dialog-en.png

@@ -86,7 +86,7 @@ public static class DesktopProgram
         NUV_GamePK.PKAutoPlayer? bot = null;
         using (window)
         using (var mixer = new RaylibMixer(RaylibAudio.Open(Console.Error.WriteLine)))
-        using (var backend = new RaylibBackend(window))
+        using (var backend = new RaylibBackend(window) { AllowFullScreen = !offscreen })
         using (var loop = new EngineLoop(new EngineLoopOptions
         {
             DataPath = dataFolder,
@@ -185,22 +185,41 @@ public static class DesktopProgram
     {
         string file = settings.ScreenshotFile!;
         bool failed = false, saved = false;
-        for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
+        void SaveNextFrame() => backend.FrameDrawn = () =>
         {
-            if (i == settings.Frames - 1)
-                backend.FrameDrawn = () =>
-                {
-                    try
-                    {
-                        RaylibWindow.SaveFrame(file);
-                        saved = true;
-                    }
-                    catch (IOException)
-                    {
-                        failed = true;
-                    }
-                };
+            try
+            {
+                RaylibWindow.SaveFrame(file);
+                saved = true;
+            }
+            catch (IOException)
+            {
+                failed = true;
+            }
+        };
+        string? missed = null;
+        if (settings.ScreenshotWaitFor is not null)
+        {
+            missed = WaitForMenu(loop);
+            SaveNextFrame();
             loop.Step();
+        }
+        else
+        {
+            for (int i = 0; i < settings.Frames && !loop.QuitRequested; i++)
+            {
+                if (i == settings.Frames - 1)
+                    SaveNextFrame();
+                loop.Step();
+            }
+        }
+        if (missed is not null && saved)
+        {
+            // The picture shows what came instead (a failure dialog says why); the run still failed.
+            string message = "the level menu did not come up (" + missed + "); " + file + " shows what did";
+            trace?.Write(message);
+            Console.Error.WriteLine("Tovrik: " + message);
+            return false;
         }
         if (!saved)
         {
@@ -214,6 +233,43 @@ public static class DesktopProgram
         Console.WriteLine(file);
         return true;
     }
+
+    /// <summary>Seconds the menu is up before its picture is taken: its cards have popped in and the figure stands.</summary>
+    private const float MenuSettleSeconds = 1f;
+
+    /// <summary>
+    /// Steps the game, paced as a player sees it, until the hard-level menu has been up for
+    /// <see cref="MenuSettleSeconds"/>. A screen that stays instead (a failure dialog) ends the
+    /// wait after <see cref="MenuStuckSeconds"/>, the whole wait after two minutes.
+    /// </summary>
+    /// <returns>Null once the menu is up; else what showed instead.</returns>
+    private static string? WaitForMenu(EngineLoop loop)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string screen = "";
+        var since = TimeSpan.Zero;
+        while (!loop.QuitRequested)
+        {
+            string now = NUV_GamePK.PKAutoPlayer.ScreenName(Dovanth5.DOVANTH.main?.stageNow as NUV_GamePK.StageGamePK);
+            if (now != screen)
+            {
+                screen = now;
+                since = watch.Elapsed;
+            }
+            double held = (watch.Elapsed - since).TotalSeconds;
+            if (screen == "HardLevelMenu" && held >= MenuSettleSeconds)
+                return null;
+            if (screen == "Dialog" && held >= MenuStuckSeconds)
+                return "a dialog is up";
+            if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                return "still on " + screen + " after two minutes";
+            loop.Step();
+        }
+        return "the program was closed";
+    }
+
+    /// <summary>Seconds a failure dialog is left up before the wait for the menu gives up.</summary>
+    private const float MenuStuckSeconds = 5f;
 
     /// <summary>
     /// Median frame time of <paramref name="frames"/> frames after a warm-up, unpaced. The bare run

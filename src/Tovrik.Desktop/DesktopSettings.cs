@@ -90,6 +90,12 @@ public sealed class DesktopSettings
     /// <summary>Frames rendered before the screenshot is taken, or measured in a bench mode.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>The screen <see cref="RunMode.Screenshot"/> waits for instead of counting frames (<see cref="WaitForMenu"/>); null counts.</summary>
+    public string? ScreenshotWaitFor { get; private set; }
+
+    /// <summary>The one screen a screenshot can wait for: the hard-level menu, the first a player acts on.</summary>
+    public const string WaitForMenu = "menu";
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; private set; }
 
@@ -142,6 +148,8 @@ public sealed class DesktopSettings
           --showcase               show every UI element instead of the game
           --screenshot FILE.png    render --frames frames, write the last one as PNG, exit
           --frames N               frames for --screenshot or the bench modes
+          --wait-for menu          with --screenshot: render until the game's level menu is up
+                                   and settled instead of counting frames (at most two minutes)
           --bench-frames N         measure N frames of the showcase: median frame time, managed memory
           --bench-bare             with --bench-frames: raylib draws the same quads and glyphs directly
           --bench-boot             start the game, print the time from process start to the game
@@ -342,7 +350,17 @@ public sealed class DesktopSettings
             Mode = RunMode.Screenshot;
             ScreenshotFile = CheckScreenshotFile(shot);
             Frames = frames ?? 5;
+            if (options.TryGetValue("wait-for", out var wait))
+            {
+                if (wait != WaitForMenu)
+                    throw new SettingsException($"--wait-for: '{wait}' is not a screen it can wait for (menu)");
+                if (frames is not null || Showcase || Autoplay is not null)
+                    throw new SettingsException("--wait-for cannot be combined with --frames, --showcase or --autoplay");
+                ScreenshotWaitFor = wait;
+            }
         }
+        else if (options.ContainsKey("wait-for"))
+            throw new SettingsException("--wait-for needs --screenshot");
         else if (benchFrames is not null || bare)
         {
             Mode = bare ? RunMode.BenchBare : RunMode.Bench;
@@ -379,7 +397,7 @@ public sealed class DesktopSettings
 
     private static Dictionary<string, string> ParseCommandLine(IReadOnlyList<string> args)
     {
-        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "bench-boot", "showcase", "help", "autoplay", "autoplay-shots" };
+        var known = new HashSet<string>(Keys.Select(k => k.Option)) { "settings", "screenshot", "frames", "bench-frames", "bench-bare", "bench-boot", "showcase", "help", "autoplay", "autoplay-shots", "wait-for" };
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
     private readonly UiRenderList _list = new();
     private EngineLoop? _loop;
     private volatile bool _closeRequested;
+    private bool _fullScreenShown;
 
     public RaylibBackend(RaylibWindow window) => _window = window ?? throw new ArgumentNullException(nameof(window));
 
@@ -34,7 +35,10 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
     /// <summary>Runs after the frame is drawn and before it is shown (the screenshot mode reads the frame here).</summary>
     public Action? FrameDrawn { get; set; }
 
-    /// <summary>Puts the backend into the loop's input and renderer slots and reports the window size.</summary>
+    /// <summary>Whether the game may take the window to full screen (<see cref="PlatformServices.FullScreen"/>); false for off-screen pictures. Set before <see cref="Attach"/>.</summary>
+    public bool AllowFullScreen { get; init; } = true;
+
+    /// <summary>Puts the backend into the loop's input and renderer slots and reports the window size and full screen.</summary>
     public void Attach(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -42,6 +46,8 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
         loop.InputSource = this;
         loop.Renderer = this;
         loop.Platform.SetScreenSize(_window.Width, _window.Height);
+        loop.Platform.CanFullScreen = AllowFullScreen;
+        _fullScreenShown = loop.Platform.FullScreen = _window.IsFullScreen;
         // raylib paces the frame when it ends; the loop must not wait as well.
         FrameRate = loop.TargetFrameRate;
         loop.TargetFrameRate = 0;
@@ -62,6 +68,21 @@ public sealed class RaylibBackend : IRenderer, IInputSource, IDisposable
             loop.Platform.SetScreenSize(w, h);
         _input.Poll(state, h);
         _window.HandleWindowKeys(state);
+        if (_loop is not null)
+            SyncFullScreen(_loop.Platform);
+    }
+
+    // The window's own keys switch it and tell the game; the game's choice switches the window.
+    private void SyncFullScreen(PlatformServices platform)
+    {
+        bool shown = _window.IsFullScreen;
+        if (shown == _fullScreenShown && platform.FullScreen != shown && platform.CanFullScreen)
+        {
+            _window.ToggleFullScreen();
+            shown = _window.IsFullScreen;
+        }
+        _fullScreenShown = shown;
+        platform.FullScreen = shown;
     }
 
     public void Render(EngineLoop loop)

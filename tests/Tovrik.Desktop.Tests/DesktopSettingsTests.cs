@@ -244,6 +244,10 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData(new[] { "--frames", "5" }, "--frames")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--screenshot", "a.png", "--bench-frames", "10" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--wait-for", "result" }, "--wait-for")]
+    [InlineData(new[] { "--screenshot", "a.png", "--wait-for", "menu", "--frames", "9" }, "--wait-for")]
+    [InlineData(new[] { "--screenshot", "a.png", "--wait-for", "menu", "--showcase" }, "--wait-for")]
+    [InlineData(new[] { "--wait-for", "menu" }, "--wait-for")]
     [InlineData(new[] { "--colour", "red" }, "--colour")]
     [InlineData(new[] { "stray" }, "stray")]
     public void Malformed_command_lines_are_refused(string[] args, string named)
@@ -318,7 +322,15 @@ public sealed class DesktopSettingsTests : IDisposable
     {
         var s = Load(null, null, args);
         Assert.Equal((mode, frames), (s.Mode, s.Frames));
+        Assert.Null(s.ScreenshotWaitFor);
         if (mode == RunMode.Screenshot)
             Assert.Equal(Path.GetFullPath("shot.png"), s.ScreenshotFile);
+    }
+
+    [Fact]
+    public void A_screenshot_may_wait_for_the_menu_instead_of_counting_frames()
+    {
+        var s = Load(null, null, "--screenshot", "shot.png", "--wait-for", "menu");
+        Assert.Equal((RunMode.Screenshot, DesktopSettings.WaitForMenu), (s.Mode, s.ScreenshotWaitFor));
     }
 }

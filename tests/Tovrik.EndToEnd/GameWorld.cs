@@ -183,6 +183,8 @@ internal sealed class GameClient : IDisposable
             DataPath = strDataPath,
             TargetFrameRate = 0,
             InputSource = Input,
+            // The game starts in the language file's default, whatever this machine's language.
+            SystemLanguage = "",
         });
         Loop.LogExceptionsToStandardError = false;
         Loop.ExceptionReported += (ex, strWhere) => Exceptions.Add(strWhere + ": " + ex);

@@ -20,13 +20,15 @@ public sealed class LevelNameTests
         Assert.NotEqual(en, zh);
         string Subtitle() => c.Obj("Button_BigLevel_BTN_A1").FindDescendant("Text_Sub")!.GetComponent<Text>()!.Content;
         string ButtonText() => c.Obj("BTN_PageB_Main_A1").GetComponentInChildren<Text>()!.Content;
-        Assert.Equal((zh, zh), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
-        Assert.Equal(("Level 1 · 第1级", "第1级"), (c.TextOf("Text_PageB_Title"), Subtitle()));
+        string Card() => c.Obj("Button_BigLevel_BTN_A1").GetComponentInChildren<Text>(includeInactive: true)!.Content;
+        Assert.Equal((zh, PKLevelNames.TileLabel(zh)), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
+        // One language at a time: the hard level is "第1级" on its card and over its map, with no English beside it.
+        Assert.Equal(("第1级", "第1级", ""), (c.TextOf("Text_PageB_Title"), Card(), Subtitle()));
 
         // A switch relabels what is up at once: the start dialog, the map and its title, the menu.
         c.Main.SetLanguage("en");
-        Assert.Equal((en, en), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
-        Assert.Equal(("Level 1", ""), (c.TextOf("Text_PageB_Title"), Subtitle()));
+        Assert.Equal((en, PKLevelNames.TileLabel(en)), (c.TextOf("Text_PageC_PlayLevel"), ButtonText()));
+        Assert.Equal(("Level 1", "Level 1", ""), (c.TextOf("Text_PageB_Title"), Card(), Subtitle()));
         c.Main.SetLanguage("zh-CN");
 
         var headers = new List<string>();

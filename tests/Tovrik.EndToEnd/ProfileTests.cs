@@ -103,13 +103,13 @@ public sealed class ProfileTests
         c.Arrive(PKACT.SVCL_CharInfo, [PKDEF.AVATAR_Girl, 3, 10, 4], strName);
         c.Stage!.layerGameMain!.SetPlayer(c.Stage.user, c.Stage.user);
         // Every name label shown once, so that each is laid out and fitted.
-        foreach (string strLabel in StageGamePK.NAME_LABELS)
+        foreach (string strLabel in StageGamePK.NAME_LABELS.Select(l => l.Name))
         {
             for (SceneObject? go = c.Obj(strLabel); go is not null; go = go.Parent)
                 go.SetActive(true);
         }
         world.Frames(2);
-        foreach (string strLabel in StageGamePK.NAME_LABELS)
+        foreach (string strLabel in StageGamePK.NAME_LABELS.Select(l => l.Name))
         {
             var text = c.Obj(strLabel).GetComponent<Text>()!;
             Assert.Equal(strName, text.Content);

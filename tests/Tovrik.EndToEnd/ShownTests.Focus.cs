@@ -33,9 +33,9 @@ public sealed partial class ShownTests
         Assert.Equal("Button_BigLevel_BTN_C1", Focused);
         // The passed ones and the current one take the focus, the locked ones do not; the player's
         // card comes after the cards, the language button on the app's canvas after the stage's
-        // buttons, and Tab goes round.
-        Assert.Equal(["Button_Menu_Player", "Button_Language", "Button_BigLevel_BTN_A2", "Button_BigLevel_BTN_B2", "Button_BigLevel_BTN_C1"],
-            Walk(Tabs(5)));
+        // buttons, and Tab goes round to the settings, drawn before the cards.
+        Assert.Equal(["Button_Menu_Player", "Button_Language", "Button_BigLevel_Settings", "Button_BigLevel_BTN_A2", "Button_BigLevel_BTN_B2",
+            "Button_BigLevel_BTN_C1"], Walk(Tabs(6)));
         Assert.Equal(["Button_BigLevel_BTN_B2", "Button_BigLevel_BTN_A2", "Button_BigLevel_BTN_A2"], Walk(Key.Left, Key.Left, Key.Left));
         Assert.Equal(["Button_BigLevel_BTN_B2", "Button_BigLevel_BTN_B2"], Walk(Key.Right, Key.Down));
 

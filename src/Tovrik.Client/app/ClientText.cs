@@ -20,4 +20,13 @@ public enum ClientText
     ContentUnusable,
     GuestUnknown,
     ServerMessageBad,
+    // The loading panel's lines before the language file has come (or when it failed to).
+    StatusStartingServer,
+    StatusLoadingConfig,
+    StatusGatewayFail,
+    StatusConfigFail,
+    StatusLanguageFail,
+    StatusServerFailed,
+    /// <summary>The loading panel's line under the game's name.</summary>
+    Tagline,
 }

@@ -35,7 +35,28 @@ public static class ClientTexts
             "这个游戏服务器不认识你的玩家，以前的进度不在这个服务器上。要作为新玩家开始吗？"),
         [ClientText.ServerMessageBad] = ("The game server sent something the game cannot read. Please try again.",
             "游戏服务器发来的内容无法读取，请再试一次。"),
+        [ClientText.StatusStartingServer] = ("Starting the game server ...", "正在启动游戏服务器……"),
+        [ClientText.StatusLoadingConfig] = ("Loading the settings ...", "正在加载设置……"),
+        [ClientText.StatusGatewayFail] = ("Could not reach the game server. Please check the network and start the game again.",
+            "无法连接游戏服务器，请检查网络后重新启动游戏。"),
+        [ClientText.StatusConfigFail] = ("The server list could not be read.", "无法读取服务器列表。"),
+        [ClientText.StatusLanguageFail] = ("The game's texts could not be read.", "无法读取游戏文字。"),
+        [ClientText.StatusServerFailed] = ("The game server could not start: {0}", "游戏服务器无法启动：{0}"),
+        [ClientText.Tagline] = ("Vocabulary duel", "词汇对战"),
     };
+
+    // The loading panel's lines that show before the language file has come, as the boot gives them.
+    private static readonly Dictionary<string, ClientText> s_statusLines = new(StringComparer.Ordinal)
+    {
+        ["Starting the local server ..."] = ClientText.StatusStartingServer,
+        ["Loading Config ..."] = ClientText.StatusLoadingConfig,
+        ["Load GatewayXML Fail"] = ClientText.StatusGatewayFail,
+        ["Loading Config Fail!"] = ClientText.StatusConfigFail,
+        ["Load MultilingualXML Fail"] = ClientText.StatusLanguageFail,
+    };
+
+    /// <summary>A loading panel line the client can say itself, in <see cref="Language"/>; null for any other.</summary>
+    public static string? Status(string strLine) => s_statusLines.TryGetValue(strLine, out ClientText id) ? Get(id) : null;
 
     /// <summary>
     /// The language to speak: the current one once the language file is applied, else the one the
@@ -46,8 +67,12 @@ public static class ClientTexts
         get
         {
             string? strLanguage = GLOBAL.CurrLanguage;
-            if (string.IsNullOrEmpty(strLanguage) && Tovrik.Engine.EngineLoop.Current is not null)
+            if (string.IsNullOrEmpty(strLanguage) && Tovrik.Engine.EngineLoop.Current is { } loop)
+            {
                 strLanguage = GLOBAL_FUNC.GetLocalSetting(GLOBAL.LanguageKey);
+                if (string.IsNullOrEmpty(strLanguage))
+                    strLanguage = HVXMainCore.MatchLanguage([English, Chinese], loop.Platform.SystemLanguage) ?? English;
+            }
             if (string.IsNullOrEmpty(strLanguage))
                 strLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "zh" ? Chinese : English;
             return strLanguage;

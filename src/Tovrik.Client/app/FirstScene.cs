@@ -64,8 +64,8 @@ public static class FirstScene
 
     /// <summary>
     /// The global canvas: the marquee band at the top, the mask, the preloading indicator, then the
-    /// loading panel, the dialog and the waiting panel (each over the one before), the confirm
-    /// dialog, and the language button over everything.
+    /// loading panel, the dialog, the waiting panel and the settings panel (each over the one before),
+    /// the confirm dialog, and the language button over everything.
     /// </summary>
     public static UiNode Canvas() => new UiCanvas(CanvasName)
     {
@@ -89,6 +89,7 @@ public static class FirstScene
             ModulePanelLoading.Definition(),
             ModulePanelDialog.Definition(),
             ModulePanelShowLoading.Definition(),
+            ModulePanelSettings.Definition(),
             new UiPanel("Panel_Confirm", Place.Fill)
             {
                 Style = Shade,

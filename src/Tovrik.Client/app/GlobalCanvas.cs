@@ -29,6 +29,8 @@ public class GlobalCanvas : Component
     public ModulePanelNetworkQuality? moduleNetworkQuality;
     public ModulePanelLoading? m_Loading;
     public ModulePanelShowLoading? m_ModuleShowLoading;
+    /// <summary>The player's settings panel.</summary>
+    public ModulePanelSettings? moduleSettings;
     private MouseEventHandler.CallbackFunction? m_fnDialogConfirm;
 
     public bool isInitialed => m_bInitialed;
@@ -43,6 +45,7 @@ public class GlobalCanvas : Component
         m_Loading = new ModulePanelLoading();
         moduleDialog = new ModulePanelDialog();
         m_ModuleShowLoading = new ModulePanelShowLoading(this);
+        moduleSettings = new ModulePanelSettings();
         m_bInitialed = true;
     }
 

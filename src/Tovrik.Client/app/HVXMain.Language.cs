@@ -28,6 +28,24 @@ public partial class HVXMain
         }
     }
 
+    /// <summary>The language before the current one in the file's order; null with fewer than two.</summary>
+    public string? PreviousLanguage
+    {
+        get
+        {
+            if (m_LanguageDic.Count < 2)
+                return null;
+            string? strBefore = null;
+            foreach (string strName in m_LanguageDic.Keys)
+            {
+                if (strName == GLOBAL.CurrLanguage && strBefore is not null)
+                    return strBefore;
+                strBefore = strName;
+            }
+            return strBefore;
+        }
+    }
+
     /// <summary>The display text of a language ("English", "简体中文"), or its name when the file gives none.</summary>
     public string LanguageText(string strName) =>
         m_LanguageTypeDic.TryGetValue(strName, out string? strText) && strText.Length > 0 ? strText : strName;
@@ -56,6 +74,8 @@ public partial class HVXMain
         }
         SetMultilingualToPrefab(m_globalCanvas?.moduleDialog);
         m_globalCanvas?.moduleDialog?.RelabelChoice();
+        if (m_globalCanvas?.moduleSettings is { isShowing: true } settings)
+            settings.Refresh();
         RenewStatusText(relabelled);
         LanguageChanged?.Invoke();
         return true;

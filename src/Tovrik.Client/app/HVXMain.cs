@@ -69,7 +69,7 @@ public partial class HVXMain : HVXMainCore
             {
                 string strReason = late.Exception?.GetBaseException().Message ?? "cancelled";
                 Error("[HVXMain] Start > Settings not available: " + strReason);
-                SetStatusText(m_strLateSettingsStatus + " " + strReason);
+                SetStatusText(ClientTexts.Format(ClientText.StatusServerFailed, strReason));
                 yield break;
             }
             CONFIG.ApplySettings(late.Result);

@@ -67,6 +67,8 @@ public partial class HVXMainCore
             yield break;
         if (!ApplyMultilingualXML(xmlLanguage))
             Error("[HVXMainCore] ApplyMultilingualXML > Load MultilingualXML ERROR");
+        // The line up since the start, now in the language just chosen.
+        RenewStatusText(new Dictionary<string, string>());
 
         m_loading.CurrentProgressDone();
         DOVANTH.Trace("[HVXMainCore] AppLoading > Download UpdateXML", true);

@@ -17,7 +17,8 @@ public partial class HVXMainCore
         var focus = DOVANTH.loop.Focus;
         focus.StartAt = FocusStart;
         focus.KeyStartAt = () => DialogUp ? null : (m_stageNow as HVXBaseStage)?.FocusKeyStart();
-        focus.KeyTaken = key => m_stageNow is HVXBaseStage stage && !DialogUp && stage.FocusKeyTaken(key);
+        // The settings panel walks its own rows with the same keys.
+        focus.KeyTaken = key => SettingsUp || (m_stageNow is HVXBaseStage stage && !DialogUp && stage.FocusKeyTaken(key));
         focus.Edge = move =>
         {
             if (m_stageNow is HVXBaseStage stage && !DialogUp)
@@ -27,6 +28,8 @@ public partial class HVXMainCore
     }
 
     private bool DialogUp => m_globalCanvas?.moduleDialog is { Showing: true };
+
+    private bool SettingsUp => m_globalCanvas?.moduleSettings is { isShowing: true };
 
     /// <summary>Where the focus starts now: the message dialog's main button, else the stage's choice.</summary>
     public Button? FocusStart()

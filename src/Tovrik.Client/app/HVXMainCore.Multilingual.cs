@@ -18,7 +18,8 @@ public partial class HVXMainCore
 
     /// <summary>
     /// Reads the languages of <c>Multilingual.xml</c> and parses the one chosen: the stored choice
-    /// (local setting <see cref="GLOBAL.LanguageKey"/>), else the one marked as default.
+    /// (local setting <see cref="GLOBAL.LanguageKey"/>), else the computer's language where the file
+    /// has it (<see cref="MatchLanguage"/>), else the one marked as default.
     /// </summary>
     /// <returns>False when the language structure cannot be read; lookups then give "".</returns>
     public bool ApplyMultilingualXML(XmlDocument xmlConfig)
@@ -46,9 +47,12 @@ public partial class HVXMainCore
                 m_LanguageTypeDic.Add(strName, language.GetAttribute("Text"));
                 m_LanguageDic.Add(strName, language);
             }
-            bool bChosen = ParseChosen(languages, strStored);
-            // The language switch stores a choice; a file that no longer has it falls back to the default.
-            if (!bChosen && strStored.Length > 0)
+            bool bChosen = strStored.Length > 0 && ParseChosen(languages, strStored);
+            // No choice yet (a new data folder), or one the file no longer has: the computer's
+            // language when the file has it, so that a player starts in their own; else the default.
+            if (!bChosen && MatchLanguage(m_LanguageDic.Keys, SystemLanguage) is { } strSystem)
+                bChosen = ParseChosen(languages, strSystem);
+            if (!bChosen)
                 ParseChosen(languages, "");
             return true;
         }
@@ -58,6 +62,30 @@ public partial class HVXMainCore
             return false;
         }
     }
+
+    /// <summary>
+    /// The language of the file for a culture name ("zh-TW", "en-GB"): the one named so, else the
+    /// first of the same language ("zh-CN" for "zh-TW", "en" for "en-GB"); null for none or "".
+    /// </summary>
+    public static string? MatchLanguage(IEnumerable<string> names, string strCulture)
+    {
+        if (strCulture.Length == 0)
+            return null;
+        string? strSame = null;
+        foreach (string strName in names)
+        {
+            if (string.Equals(strName, strCulture, StringComparison.OrdinalIgnoreCase))
+                return strName;
+            if (strSame is null && string.Equals(LanguagePart(strName), LanguagePart(strCulture), StringComparison.OrdinalIgnoreCase))
+                strSame = strName;
+        }
+        return strSame;
+    }
+
+    private static string LanguagePart(string strCulture) => strCulture.Split('-', '_')[0];
+
+    /// <summary>The computer's language, as the platform reports it ("" outside a loop).</summary>
+    private static string SystemLanguage => Tovrik.Engine.EngineLoop.Current?.Platform.SystemLanguage ?? "";
 
     // Every matching language is parsed; the last one decides the current language.
     private bool ParseChosen(List<XmlElement> languages, string strStored)

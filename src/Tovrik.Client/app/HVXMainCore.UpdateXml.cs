@@ -33,9 +33,10 @@ public partial class HVXMainCore
 
         XmlElement maintain = RequiredNode(xml, "config/ClientMaintain");
         GLOBAL.MAINTAINING = Attr(maintain, "Tag") != "N";
-        Warning("GLOBAL.MAINTAINING = " + (GLOBAL.MAINTAINING ? "True" : "False"));
+        // A check that passes is a trace line; only maintenance is worth a warning.
+        Check("GLOBAL.MAINTAINING = " + (GLOBAL.MAINTAINING ? "True" : "False"), GLOBAL.MAINTAINING);
         GLOBAL.MAINTAIN_REASON = Attr(maintain, "Reason");
-        Warning("GLOBAL.MAINTAIN_REASON = " + GLOBAL.MAINTAIN_REASON);
+        Check("GLOBAL.MAINTAIN_REASON = " + GLOBAL.MAINTAIN_REASON, GLOBAL.MAINTAINING);
 
         foreach (XmlElement url in LANGUAGE.Children(RequiredNode(xml, "config/ClientLink"), "Url"))
         {
@@ -66,17 +67,17 @@ public partial class HVXMainCore
             return true;
         }
 
-        Warning("Check Update Permission");
+        Check("Check Update Permission", false);
         if (LANGUAGE.Children(config, "Permission").FirstOrDefault() is not { } permission)
             return true;
         XmlElement rules = PlatformPermission(permission);
         GLOBAL.REQUIRE_UPDATE = Attr(rules, "RequireUpdate") != "N";
         GLOBAL.HAS_UPDATE = Attr(rules, "HasUpdate") == "Y";
-        Warning("Check Update Permission OK");
+        Check("Check Update Permission OK", false);
         if (GLOBAL.REQUIRE_UPDATE)
             return true;
 
-        Warning("Check Update ServerList");
+        Check("Check Update ServerList", false);
         if (LANGUAGE.Children(config, "ServerList").FirstOrDefault() is not { } servers)
             return true;
         NetworkSystem net = m_network ?? throw new InvalidOperationException("HVXMainCore::ApplyUpdateXML == no NetworkSystem to add portals to");
@@ -87,9 +88,9 @@ public partial class HVXMainCore
             net.AddPortal(strHost, iPort);
             DOVANTH.Trace("Add Portal  = " + strHost + ":" + iPort.ToString(CultureInfo.InvariantCulture), true);
         }
-        Warning("Check Update ServerList OK");
+        Check("Check Update ServerList OK", false);
 
-        Warning("Check Update Bundle Version");
+        Check("Check Update Bundle Version", false);
         if (LANGUAGE.Children(config, "BundleVersion").FirstOrDefault() is not { } versions)
             return true;
         foreach (XmlElement bundle in LANGUAGE.Children(versions, "Bundle"))
@@ -103,14 +104,23 @@ public partial class HVXMainCore
             }
             m_dicBundleVersion[strFile] = new CDVLoadFile(strFile, iVer, 0);
         }
-        Warning("Check Update Bundle Version OK");
+        Check("Check Update Bundle Version OK", false);
 
         m_DicGameOrder.Clear();
-        Warning("Check Update Stage Config");
+        Check("Check Update Stage Config", false);
         foreach (XmlElement stage in LANGUAGE.Children(config, "StageConfig").SelectMany(s => LANGUAGE.Children(s, "Stage")))
             ApplyStage(stage);
-        Warning("Check Update Stage Config OK");
+        Check("Check Update Stage Config OK", false);
         return false;
+    }
+
+    /// <summary>A step of the apply: a trace line, and a warning as well when it found something wrong.</summary>
+    private static void Check(string strText, bool bWarn)
+    {
+        if (bWarn)
+            Warning(strText);
+        else
+            DOVANTH.Trace(strText, true);
     }
 
     private void ApplyStage(XmlElement stage)

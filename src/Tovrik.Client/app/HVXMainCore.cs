@@ -31,6 +31,7 @@ public partial class HVXMainCore : CDVMain
     protected KeyboardSystem? m_keyboard;
     protected SoundManager? m_soundManager;
     protected AspectRatioSetting? m_aspectRatio;
+    protected PlayerSettings? m_settings;
     protected bool m_bAppLoading;
     protected string m_strAppUpdateURL = "";
     protected Dictionary<string, CDVLoadFile> m_dicBundleVersion = new(StringComparer.Ordinal);
@@ -59,6 +60,9 @@ public partial class HVXMainCore : CDVMain
     public KeyboardSystem? keyboard => m_keyboard;
     public SoundManager? soundManager => m_soundManager;
     public AspectRatioSetting? aspectRatio => m_aspectRatio;
+
+    /// <summary>The player's settings of this machine; read at start-up (<see cref="InitMainCore"/>).</summary>
+    public PlayerSettings? settings => m_settings;
     public Dictionary<string, CDVLoadFile> dicBundleVersion => m_dicBundleVersion;
     public List<TGameIcon> games => m_ary_Games;
     public Dictionary<int, int> M_DicGameOrder => m_DicGameOrder;
@@ -106,6 +110,10 @@ public partial class HVXMainCore : CDVMain
 
         BindSystemObjects();
         m_network?.Init();
+        // The stored choices, read with the local key of this start: sound, larger text, full screen.
+        m_settings = PlayerSettings.Load();
+        m_settings.ApplySound(m_soundManager);
+        m_settings.ApplyScreen(DOVANTH.loop);
     }
 
     /// <summary>The scene's system objects by name; the global canvas is initialised as soon as it is found.</summary>
@@ -140,10 +148,25 @@ public partial class HVXMainCore : CDVMain
         m_soundManager?.UpdateSound();
         m_keyboard?.RenewKeyToogle();
         InputState input = DOVANTH.loop.Input;
+        m_settings?.FollowWindow(DOVANTH.loop.Platform);
         if (m_stageNow is null)
             UpdateDialogKeys(input);
         if (m_stageNow is not HVXBaseStage stage)
             return;
+        // The settings panel is over every screen: while it is up it has the keys, the back key included.
+        if (m_globalCanvas?.moduleSettings is { } panel)
+        {
+            if (panel.isShowing)
+            {
+                panel.UpdateKeys(input);
+                return;
+            }
+            if (input.GetKeyDown(ModulePanelSettings.OPEN_KEY) && m_globalCanvas.moduleDialog is not { Showing: true })
+            {
+                panel.Show();
+                return;
+            }
+        }
         if (input.GetKeyUp(Key.Escape))
             stage.GetAndroidBack();
         float fWheel = input.MouseWheel;
@@ -165,6 +188,7 @@ public partial class HVXMainCore : CDVMain
         DOVANTH.Trace("[HVXMainCore] SetStatusText > " + strStatus, true);
         m_strStatus = strStatus;
         LoadingPanel?.SetLoadingShowContent(StatusText(strStatus));
+        LoadingPanel?.SetTagline(ClientTexts.Get(ClientText.Tagline));
     }
 
     protected override void ShowLoadingByMain(bool bShowCurrentProgress)
@@ -212,18 +236,25 @@ public partial class HVXMainCore : CDVMain
     /// <summary>Enters the first stage at the end of the boot.</summary>
     protected virtual void AppLoadingEnterGame() { }
 
-    /// <summary>The loading panel's template texts stand for the status lines: a widget named like the line gives its text.</summary>
-    private string StatusText(string strStatus)
+    /// <summary>
+    /// The loading panel's template texts stand for the status lines: a widget named like the line
+    /// gives its text. Before the language file (and when it failed) the client says the boot's
+    /// own lines itself (<see cref="ClientTexts.Status"/>), so no raw line shows.
+    /// </summary>
+    private string StatusText(string strStatus) =>
+        (strStatus.Length > 0 ? PrefabText(ModulePanelLoading.PanelName, strStatus) : null) ?? ClientTexts.Status(strStatus) ?? strStatus;
+
+    /// <summary>A text of a template in the current language, by its widget's name; null where the language file has none.</summary>
+    public string? PrefabText(string strPrefab, string strName)
     {
-        if (strStatus.Length > 0 && GamePrefabList is { } widgets)
+        if (GamePrefabList is not { } widgets)
+            return null;
+        foreach (Widget widget in widgets)
         {
-            foreach (Widget widget in widgets)
-            {
-                if (widget.Type == WidgetType.Text && widget.SceneName == ModulePanelLoading.PanelName && widget.WidgetName == strStatus)
-                    return widget.WidgetContent;
-            }
+            if (widget.Type == WidgetType.Text && widget.SceneName == strPrefab && widget.WidgetName == strName)
+                return widget.WidgetContent;
         }
-        return strStatus;
+        return null;
     }
 
     /// <summary>
@@ -236,6 +267,7 @@ public partial class HVXMainCore : CDVMain
         if (relabelled.TryGetValue(m_strStatus, out string? strNew))
             m_strStatus = strNew;
         LoadingPanel?.SetLoadingShowContent(StatusText(m_strStatus));
+        LoadingPanel?.SetTagline(ClientTexts.Get(ClientText.Tagline));
     }
 
     internal static void Error(string strText)

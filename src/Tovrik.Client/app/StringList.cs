@@ -210,4 +210,8 @@ public enum StringList
     GameSlotKXT_BetError0 = 200,
     GameSlotKXT_BetError1 = 201,
     GameSlotKXT_Leave = 202,
+    // The game's own texts, beyond the list above: words the game's screens put numbers into.
+    Game_CharLevel = 203,
+    Game_Ready = 204,
+    Game_Go = 205,
 }

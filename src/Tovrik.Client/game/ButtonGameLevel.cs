@@ -17,6 +17,7 @@ public sealed class ButtonGameLevel
     private const float JOIN_WAIT_SEC = 10f;
 
     private readonly LayerGameLevel m_layer;
+    private readonly bool m_bBigLevel;
     public string m_text = "";
     public SceneObject? goLevel;
     public SceneObject? goButtonNormal;
@@ -31,6 +32,7 @@ public sealed class ButtonGameLevel
     public ButtonGameLevel(LayerGameLevel layer, SceneObject? goHolder, SceneObject? goNormal, SceneObject? goPass, bool bBigLevel)
     {
         m_layer = layer;
+        m_bBigLevel = bBigLevel;
         goLevel = goHolder;
         goButtonNormal = goNormal;
         goButtonPass = goPass;
@@ -81,17 +83,19 @@ public sealed class ButtonGameLevel
         goButtonNormal?.FindDescendant("Image_Now")?.SetActive(bNow);
     }
 
+    /// <summary>The name (<see cref="m_text"/>, which the start dialog shows); a level's tile shows it as <see cref="PKLevelNames.TileLabel"/>.</summary>
     public void SetText(string str)
     {
         m_text = str;
+        string strLabel = m_bBigLevel ? str : PKLevelNames.TileLabel(str);
         foreach (var go in (ReadOnlySpan<SceneObject?>)[goButtonNormal, goButtonPass])
         {
             if (go?.GetComponentInChildren<Text>(includeInactive: true) is { } text)
-                text.Content = str;
+                text.Content = strLabel;
         }
     }
 
-    /// <summary>The line under the label, in both looks: a hard level's name in the current language where it is not the label.</summary>
+    /// <summary>The line under a hard level's label, in both looks; empty unless set.</summary>
     public void SetSubtitle(string str)
     {
         foreach (var go in (ReadOnlySpan<SceneObject?>)[goButtonNormal, goButtonPass])

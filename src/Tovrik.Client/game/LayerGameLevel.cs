@@ -68,6 +68,7 @@ public sealed class LayerGameLevel
 
         stage.GetButton(EButton.Button_PageC_x)?.GetComponent<Button>()?.OnClick.AddListener(CloseDialogGameStart);
         stage.GetCanvas("Button", "Button_PageB_Back")?.GetComponent<Button>()?.OnClick.AddListener(GetAndroidBack);
+        stage.GetCanvas("Button", "Button_BigLevel_Settings")?.GetComponent<Button>()?.OnClick.AddListener(OpenSettings);
         DOVANTH.Trace("LayerGameLevel", false);
     }
 
@@ -140,14 +141,15 @@ public sealed class LayerGameLevel
         return passed ?? m_ary_ButtonBigLevels[0].pressable;
     }
 
-    /// <summary>The back key: the menu quits the app, the level page goes back to the menu (at most once per 2 s).</summary>
+    /// <summary>
+    /// The back key: on the menu it asks whether to stop playing (OK quits the app), the level page
+    /// goes back to the menu (at most once per 2 s).
+    /// </summary>
     public void GetAndroidBack()
     {
         if (isMenuShowing)
         {
-            DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Quit App", true);
-            mainStage?.net.Disconnect();
-            DOVANTH.loop.Platform.Quit();
+            AskQuit();
             return;
         }
         if (!isPageShowing)
@@ -158,6 +160,34 @@ public sealed class LayerGameLevel
         m_iTickClickBtnBack = iNow == 0 ? 1 : iNow;
         DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Back to BigLevel", true);
         mainStage?.SendSelectGame(0);
+    }
+
+    /// <summary>The menu's gear: the settings panel.</summary>
+    public void OpenSettings()
+    {
+        DOVANTH.Trace("[LayerGameLevel] OpenSettings", true);
+        mainStage?.globalCanvas?.moduleSettings?.Show();
+        mainStage?.PlaySE(ESound.ButtonClick);
+    }
+
+    // A back key pressed by mistake must not end the game: the player says so first.
+    private void AskQuit()
+    {
+        if (mainStage?.globalCanvas?.moduleDialog is not { } dialog)
+        {
+            QuitApp();
+            return;
+        }
+        DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Ask to quit", true);
+        dialog.ShowMessage(HVX.Module.DialogType.GENERAL, HVX.LANGUAGE.GetString(HVX.StringList.Lobby_Logout_ConfirmMsg), false, true, true);
+        dialog.PointerConfirmEvent = QuitApp;
+    }
+
+    private void QuitApp()
+    {
+        DOVANTH.Trace("LayerGameLevel.GetAndroidBack > Quit App", true);
+        mainStage?.net.Disconnect();
+        DOVANTH.loop.Platform.Quit();
     }
 
     /// <summary>
@@ -175,7 +205,7 @@ public sealed class LayerGameLevel
         SetAvatar_S(stage.GetCanvas("Panel", "Panel_Tovrik_BigLevel_Character_S"), strSprite);
         string strName = stage.ShownName(user);
         SetText("Text_PageC_Name", strName);
-        SetText("Text_PageC_NameLevel", "Level:" + user.iLevel.ToString(CultureInfo.InvariantCulture));
+        SetText("Text_PageC_NameLevel", PKTexts.CharLevel(user.iLevel));
         stage.SetAvatar(user, stage.GetCanvas("Panel", "PageC_Tovrik_Character"));
 
         stage.SetAvatar(user, stage.GetCanvas("Panel", "Panel_Menu_Figure"));
@@ -218,8 +248,8 @@ public sealed class LayerGameLevel
             DOVANTH.Trace("HardLevel " + row.iHardLevel + " " + strState, false);
             btn.iGameNo = menu.iGameNo;
             btn.gl = new GameLevel { iLevelID = row.iHardLevel, strLevelName = "Level " + row.iHardLevel };
-            btn.SetText(btn.gl.strLevelName);
-            btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(row.iHardLevel));
+            // The card says the hard level's name in the player's language only.
+            btn.SetText(PKLevelNames.HardLevel(row.iHardLevel));
             btn.SetDone(row.iDone, row.iLevels);
             switch ((EGameLevelState)row.iState)
             {
@@ -323,20 +353,22 @@ public sealed class LayerGameLevel
     private void SetPageTitle()
     {
         if (m_ary_Levels.FirstOrDefault(l => l is not null) is { } first)
-            SetText("Text_PageB_Title", PKLevelNames.HardLevelTitle(PKDEF.LevelID_GetHardLevel(first.iLevelID)));
+            SetText("Text_PageB_Title", PKLevelNames.HardLevel(PKDEF.LevelID_GetHardLevel(first.iLevelID)));
     }
 
     /// <summary>
-    /// The level names shown, in the language just chosen: the hard levels' subtitles, the level
-    /// map's title and buttons, and the start dialog's level.
+    /// The names and numbers shown, in the language just chosen: the hard levels' cards, the level
+    /// map's title and buttons, and the start dialog's level and player's level.
     /// </summary>
     public void Relabel()
     {
         foreach (var btn in m_ary_ButtonBigLevels)
         {
             if (btn.iGameNo > 0)
-                btn.SetSubtitle(PKLevelNames.HardLevelSubtitle(btn.gl.iLevelID));
+                btn.SetText(PKLevelNames.HardLevel(btn.gl.iLevelID));
         }
+        if (mainStage is { } stage)
+            SetText("Text_PageC_NameLevel", PKTexts.CharLevel(stage.user.iLevel));
         SetPageTitle();
         foreach (var btn in m_ary_ButtonLevels)
         {

@@ -36,7 +36,7 @@ public sealed partial class LayerGameMain
         m_panelGameResult = Panel("Panel_GameResult");
         m_btnPlayAgain = ResultButton("BTN_PageI_Again", OnClick_PlayAgain);
         m_btnNextLevel = ResultButton("BTN_PageI_Next", OnClick_NextLevel);
-        DimWhenDisabled.AddTo(m_btnNextLevel);
+        DimWhenDisabled.AddTo(m_btnNextLevel, bReadableLabel: true);
         m_btnReturnToLevelSelect = ResultButton("BTN_PageI_BackRound", OnClick_ReturnToLevelSelect);
         m_btnReturnToLobby = ResultButton("BTN_PageI_BackMain", OnClick_ReturnToLobby);
     }

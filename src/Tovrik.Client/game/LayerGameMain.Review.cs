@@ -48,7 +48,7 @@ public sealed partial class LayerGameMain
         m_btnReview = stage.GetCanvas("Button", "Button_Answer_Review")?.GetComponent<Button>();
         m_btnReview?.OnClick.AddListener(OpenReview);
         // With no mistakes it cannot be pressed; its bright icon and caption said otherwise.
-        DimWhenDisabled.AddTo(m_btnReview);
+        DimWhenDisabled.AddTo(m_btnReview, bReadableLabel: true);
         m_imgReviewPicture = stage.GetCanvas("Image", "Image_Review_Picture")?.GetComponent<Image>();
         m_txtReviewEn = Panel("Text_Review_En")?.GetComponent<Text>();
         m_txtReviewCh = Panel("Text_Review_Ch")?.GetComponent<Text>();

@@ -179,11 +179,11 @@ public sealed partial class LayerGameMain
         var stage = mainStage;
         if (stage is null)
             return;
-        ReadOnlySpan<(string L, string R, string NameL, string NameR, string LvL, string LvR)> ary_Screens =
+        ReadOnlySpan<(string L, string R, string NameL, string NameR)> ary_Screens =
         [
-            ("VS_Tovrik_Character_L", "VS_Tovrik_Character_R", "VS_L_NameBar_Text", "VS_R_NameBar_Text", "VS_L_LVBar_Text", "VS_R_LVBar_Text"),
-            ("Main_Tovrik_Character_L", "Main_Tovrik_Character_R", "Text_Main_LName", "Text_Main_RName", "Text_Level_L", "Text_Level_R"),
-            ("PageI_Tovrik_Character_L", "PageI_Tovrik_Character_R", "Text_PageI_LName", "Text_PageI_RName", "Text_PageI_LVBorder_L", "Text_PageI_LVBorder_R"),
+            ("VS_Tovrik_Character_L", "VS_Tovrik_Character_R", "VS_L_NameBar_Text", "VS_R_NameBar_Text"),
+            ("Main_Tovrik_Character_L", "Main_Tovrik_Character_R", "Text_Main_LName", "Text_Main_RName"),
+            ("PageI_Tovrik_Character_L", "PageI_Tovrik_Character_R", "Text_PageI_LName", "Text_PageI_RName"),
         ];
         foreach (var s in ary_Screens)
         {
@@ -191,8 +191,19 @@ public sealed partial class LayerGameMain
             stage.SetAvatar(enemy, Panel(s.R));
             SetText(Panel(s.NameL), stage.ShownName(user));
             SetText(Panel(s.NameR), stage.ShownName(enemy));
-            SetText(Panel(s.LvL), "LV:" + user.iLevel.ToString(CultureInfo.InvariantCulture));
-            SetText(Panel(s.LvR), "LV:" + enemy.iLevel.ToString(CultureInfo.InvariantCulture));
+        }
+        SetLevels();
+    }
+
+    // Both players' levels on the versus, match and result screens, in the current language.
+    private void SetLevels()
+    {
+        ReadOnlySpan<(string L, string R)> ary_Texts =
+            [("VS_L_LVBar_Text", "VS_R_LVBar_Text"), ("Text_Level_L", "Text_Level_R"), ("Text_PageI_LVBorder_L", "Text_PageI_LVBorder_R")];
+        foreach (var (strL, strR) in ary_Texts)
+        {
+            SetText(Panel(strL), PKTexts.CharLevel(m_ary_players[StageGamePK.PLAYER_USER]?.iLevel ?? 0));
+            SetText(Panel(strR), PKTexts.CharLevel(m_ary_players[StageGamePK.PLAYER_ENEMY]?.iLevel ?? 0));
         }
     }
 
@@ -219,9 +230,10 @@ public sealed partial class LayerGameMain
     /// <summary>The level being played, named in the current language (the server's name where the language file has none).</summary>
     public string levelName => PKLevelNames.Level(HVX.GLOBAL.iCurrentGame, mainStage?.strGameLevelName ?? "");
 
-    /// <summary>The level's name on the match's header and the result, in the language just chosen.</summary>
+    /// <summary>The level's name on the match's header and the result, and the players' levels, in the language just chosen.</summary>
     public void RelabelLevelName()
     {
+        SetLevels();
         SetText(Panel("Text_Countdown"), levelName);
         if (m_panelGameResult is not { } result)
             return;
@@ -241,10 +253,12 @@ public sealed partial class LayerGameMain
         stage.GetPanel(EPanel.MainBTN_1_A_L)?.SetActive(false);
         stage.GetPanel(EPanel.MainBTN_1_A_R)?.SetActive(false);
         var banner = stage.GetPanelComponent<Text>(EPanel.Panel_MainBTN_1);
-        SetText(banner, "Ready");
+        SetText(banner, HVX.LANGUAGE.GetString(HVX.StringList.Game_Ready));
+        m_panelCountdown?.SetActive(true);
+        m_panelGameMain?.SetActive(true);
         stage.PlaySE(ESound.TimeCountdown);
         yield return new WaitSeconds(2.9f);
-        SetText(banner, "GO!");
+        SetText(banner, HVX.LANGUAGE.GetString(HVX.StringList.Game_Go));
         yield return new WaitSeconds(0.1f);
         stage.SendGameCommand(GCMD.Next);
         stage.PlaySE(ESound.TimeStart);

@@ -15,6 +15,9 @@ public partial class StageGamePK
     /// </summary>
     private void UpdateKeys()
     {
+        // The settings panel over the screen has the keys.
+        if (globalCanvas?.moduleSettings is { isShowing: true })
+            return;
         var input = DOVANTH.loop.Input;
         if (m_layerGameMain is { isShowing: true } match)
         {

@@ -117,7 +117,7 @@ public partial class StageGamePK : HVXBaseStage
         GetCanvas("Button", "Button_Menu_Player")?.GetComponent<Button>()?.OnClick.AddListener(OpenProfile);
         ButtonLift.AddToButtonsUnder(SceneObject.FindActive("Canvas"));
         // Picked names are up to twelve letters, wider than a guest's.
-        FitOneLine.AddTo(NAME_LABELS.Select(n => GetCanvas("Panel", n) ?? GetCanvas("Text", n)));
+        FitOneLine.AddTo(NAME_LABELS.Select(l => GetCanvas(l.Tag, l.Name)));
         Main.SetMultilingualToScene(this);
         Main.LanguageChanged += OnLanguageChanged;
         SetSound();
@@ -135,11 +135,11 @@ public partial class StageGamePK : HVXBaseStage
         m_layerGameMain?.SetPlayer(m_user, m_enemy);
     }
 
-    /// <summary>The labels that show a player's name.</summary>
-    public static readonly string[] NAME_LABELS =
+    /// <summary>The labels that show a player's name, by the tag group each is registered under.</summary>
+    public static readonly (string Tag, string Name)[] NAME_LABELS =
     [
-        "Text_Menu_Name", "Text_PageC_Name", "VS_L_NameBar_Text", "VS_R_NameBar_Text",
-        "Text_Main_LName", "Text_Main_RName", "Text_PageI_LName", "Text_PageI_RName",
+        ("Text", "Text_Menu_Name"), ("Text", "Text_PageC_Name"), ("Panel", "VS_L_NameBar_Text"), ("Panel", "VS_R_NameBar_Text"),
+        ("Panel", "Text_Main_LName"), ("Panel", "Text_Main_RName"), ("Panel", "Text_PageI_LName"), ("Panel", "Text_PageI_RName"),
     ];
 
     /// <summary>A player's name as the player sees it: a guest's in the current language.</summary>
@@ -179,6 +179,14 @@ public partial class StageGamePK : HVXBaseStage
 
     public override void GetAndroidBack()
     {
+        // The app's message dialog is over everything: back is its Cancel where it has one, and
+        // nothing where it has not (a retry the player must answer stays up).
+        if (m_layerDialog is { Showing: true } dialog)
+        {
+            if (dialog.CancelShown)
+                dialog.OnPointerCancel();
+            return;
+        }
         // A dialog over the page closes first; the page's own back step needs it gone.
         if (m_layerGameMain?.CloseReview() == true)
             return;
@@ -272,6 +280,12 @@ public partial class StageGamePK : HVXBaseStage
         }
         for (int i = 0; i < (int)ESound.Max; i++)
             sm.AddSE(GetAsset(nameof(AudioClip), m_ary_strSoundEffect[i]) as AudioClip, m_ary_fSoundVol[i]);
+        // The player's volumes and mutes (full volume without stored settings).
+        if (Main.settings is { } settings)
+        {
+            settings.ApplySound(sm);
+            return;
+        }
         sm.ChangeBGMVolume(1f);
         sm.ChangeSEVolume(1f);
     }
@@ -586,6 +600,8 @@ public partial class StageGamePK : HVXBaseStage
         DOVANTH.Trace("Recv_SVCL_EnterGame", true);
         HideWaiting();
         Main.ShowLoading(false);
+        // The stage entry left the line empty: the panel says what it waits for.
+        Main.SetStatusText(LANGUAGE.GetString(StringList.Lobby_EnterGame_Wait2));
         Main.SetLoading(0, null, 0, 1000);
         // The queue item is reused once the pump moves on; the routine reads a copy.
         var copy = new CYLMessage(CYLMessage.YLMSG_DefaultSize, 65001);

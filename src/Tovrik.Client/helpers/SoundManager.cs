@@ -78,8 +78,6 @@ public class SoundManager : Component
             Warn("[SoundManager] No BGM to Play");
             return;
         }
-        if (!m_bEnableBGM)
-            return;
         if (index >= iCount)
         {
             Warn("[SoundManager] BGM index out of range");
@@ -88,6 +86,12 @@ public class SoundManager : Component
         else if (index < 0)
         {
             index = m_random.Next(iCount);
+        }
+        // Music that is off keeps the track the game asked for, so turning it on plays that one.
+        if (!m_bEnableBGM)
+        {
+            m_iBGMIndex = index;
+            return;
         }
         DOVANTH.Trace("[SoundManager] PlayBGM index " + index, false);
         m_iBGMIndex = index;

@@ -174,9 +174,8 @@ public class CDVNetwork : Component
     {
         if (m_DispatchClient is null)
             return;
-        const string Text = "[CDVNetwork] Disconnect by Client";
-        DOVANTH.WriteLog(Text, true);
-        DVDebug.Warning(Text);
+        // The client's own choice (quitting, or a refused message its caller reports): nothing is wrong.
+        DOVANTH.Trace("[CDVNetwork] Disconnect by Client", true);
         m_DispatchClient.Close();
     }
 

@@ -7,8 +7,8 @@ namespace HVX.Module;
 
 /// <summary>
 /// The band of scrolling announcements: queued texts, marked up with the marquee styles, go to five
-/// text slots that scroll from the right edge to the left one after another (each moved by its own
-/// <see cref="TextMove"/>); the band's background shows while a text is on screen. The network glue
+/// text slots that scroll from the band's right edge to its left one after another (each moved by its
+/// own <see cref="TextMove"/>); the band's background shows while a text is on the band. The network glue
 /// feeds it and calls <see cref="ShowMarquee"/> every frame.
 /// </summary>
 public partial class ModuleMarqueeCtrl
@@ -16,6 +16,8 @@ public partial class ModuleMarqueeCtrl
     public const string PanelName = "Panel_PaoMaDeng";
     public const string BackgroundName = "Image_Bg";
     public const string SlotPrefix = "Text_Content_";
+    /// <summary>The band's inner clip, which holds the slots.</summary>
+    public const string ClipName = "Panel_Clip";
     public const int SlotCount = 5;
     /// <summary>The gap after each announcement.</summary>
     public const string Gap = "\t\t\t\t\t\t";
@@ -58,7 +60,7 @@ public partial class ModuleMarqueeCtrl
             Fade(m_BGImage).FadeTo(0f, 0.1f);
         for (int i = 0; i < SlotCount; i++)
         {
-            var text = ModuleCanvas.Component<Text>(Panel_PaoMaDeng, SlotPrefix + i, nameof(ModuleMarqueeCtrl));
+            var text = ModuleCanvas.Component<Text>(Panel_PaoMaDeng, ClipName + "/" + SlotPrefix + i, nameof(ModuleMarqueeCtrl));
             TextArray[i] = text;
             if (text is null)
                 continue;
@@ -106,7 +108,7 @@ public partial class ModuleMarqueeCtrl
     /// <summary>Every frame: free slots take queued texts behind the others, slots past the left edge leave the order, the background follows.</summary>
     public void ShowMarquee()
     {
-        float fHalf = TextMove.ScreenWidth(Panel_PaoMaDeng) / 2f;
+        float fHalf = TextMove.BandWidth(TextArray[0]?.SceneObject) / 2f;
         for (int i = 0; i < SlotCount && TextContentQueue.Count > 0; i++)
         {
             if (TextArray[i] is not { } slot || slot.Content.Length != 0)
@@ -139,7 +141,9 @@ public partial class ModuleMarqueeCtrl
             // A free slot has left too: after a long frame its text may have gone without it ever being seen past the edge.
             if (fX < -fHalf || slot.Content.Length == 0)
                 m_TextTransList.Remove(slot.Transform);
-            if (slot.Content.Length != 0 && fX <= fHalf)
+            // On the band from the frame its left end passes the right edge (a text waiting behind
+            // another starts further right): the background never shows empty.
+            if (slot.Content.Length != 0 && fX < fHalf && fX + slot.PreferredWidth > -fHalf)
                 bOnScreen = true;
         }
         if (m_BGImage is not null)

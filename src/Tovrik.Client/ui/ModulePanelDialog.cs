@@ -76,6 +76,9 @@ public partial class ModulePanelDialog : ModuleForLanguage
         }
     }
 
+    /// <summary>True while the dialog shows its Cancel button.</summary>
+    public bool CancelShown => m_bShowing && m_goBtnCancel_General is { SceneObject.ActiveSelf: true };
+
     public string CacheMessage => m_strCacheMessage;
 
     private SceneObject? Panel => m_goPanelDialog_General?.SceneObject;

@@ -20,7 +20,8 @@ public partial class ModulePanelLoading
             // Narrower than a portrait window.
             new UiImage("Image_Card", Place.Center(660, 340, 0, 5), CardFace),
             new UiLabel("Text_Game", Place.Center(620, 90, 0, 90), "Tovrik", Title with { FontSize = 72 }),
-            new UiLabel("Text_Tagline", Place.Center(620, 40, 0, 30), "Vocabulary duel · 词汇对战", Status with { FontSize = 26 }),
+            // Said in the player's language by the main object (ClientText.Tagline).
+            new UiLabel(TaglineName, Place.Center(620, 40, 0, 30), "", Status with { FontSize = 26 }),
             new UiImage("Image_Loading_Track", Place.Center(560, 26, 0, -50), BarTrack),
             new UiImage(BarName, Place.Center(548, 14, 0, -50), BarFill) { Fill = 0f },
             new UiLabel(TextName, Place.Center(600, 60, 0, -100), "", Status with { FontSize = 22, Wrap = true }),

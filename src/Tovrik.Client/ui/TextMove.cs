@@ -5,9 +5,10 @@ namespace HVX.Module;
 
 /// <summary>
 /// Moves a marquee slot: while it has text it goes left at <see cref="MoveSpeed"/> units a second;
-/// once the text has wholly passed the left edge the slot empties (free again) and goes back to its
-/// start at the right edge. The screen's width is taken in the canvas's units, so the band reads
-/// alike at every window size.
+/// once the text has wholly passed the band's left edge the slot empties (free again) and goes back
+/// to its start at the right edge. The slot hangs from the middle of its band (its parent), so the
+/// edges are half the band's width either side, in the band's own units: the texts cross the band
+/// alike at every window size, and on a band that stops short of the screen's edge.
 /// </summary>
 public class TextMove : Component
 {
@@ -17,7 +18,7 @@ public class TextMove : Component
 
     protected override void Start()
     {
-        m_DefaultPos = new Vector3(MathF.Floor(ScreenWidth(SceneObject) / 2f), 2f, 0f);
+        m_DefaultPos = new Vector3(MathF.Floor(BandWidth(SceneObject) / 2f), 2f, 0f);
         selfText = GetComponent<Text>();
     }
 
@@ -26,7 +27,7 @@ public class TextMove : Component
         if (selfText is null)
             return;
         // A resized window moves the right edge.
-        m_DefaultPos = new Vector3(MathF.Floor(ScreenWidth(SceneObject) / 2f), 2f, 0f);
+        m_DefaultPos = new Vector3(MathF.Floor(BandWidth(SceneObject) / 2f), 2f, 0f);
         var t = Transform;
         if (selfText.Content.Length != 0)
         {
@@ -40,9 +41,11 @@ public class TextMove : Component
             t.LocalPosition = m_DefaultPos;
     }
 
-    /// <summary>The screen's width in the units of the root canvas above <paramref name="go"/> (pixels without one).</summary>
-    internal static float ScreenWidth(SceneObject? go)
+    /// <summary>The width of the band <paramref name="go"/> crosses: its parent's, else the screen's in the root canvas's units.</summary>
+    internal static float BandWidth(SceneObject? go)
     {
+        if (go?.Parent is { } band && band.Transform.Rect.Width > 0)
+            return band.Transform.Rect.Width;
         Canvas? root = null;
         for (var o = go; o is not null; o = o.Parent)
         {

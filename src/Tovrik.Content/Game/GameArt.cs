@@ -142,6 +142,31 @@ public sealed class GameArt
         });
     }
 
+    /// <summary>The outline of a rounded square <paramref name="size"/> units wide, corners of <paramref name="radius"/>, in white (tinted by its image).</summary>
+    public Sprite RoundedRing(string name, int size, int radius, int thickness) => Drawn(name, size, size, canvas =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thickness, Color = SKColors.White };
+        float half = thickness / 2f;
+        canvas.DrawRoundRect(new SKRect(half, half, size - half, size - half), radius - half, radius - half, paint);
+    });
+
+    /// <summary>A gear of eight teeth with a hole, <paramref name="size"/> units across, in white (tinted by its image): the settings' sign.</summary>
+    public Sprite Gear(string name, int size) => Drawn(name, size, size, canvas =>
+    {
+        float c = size / 2f, tooth = size * 0.17f, body = size * 0.34f;
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.DrawCircle(c, c, body, paint);
+        for (int i = 0; i < 8; i++)
+        {
+            canvas.Save();
+            canvas.RotateDegrees(i * 45f, c, c);
+            canvas.DrawRoundRect(new SKRect(c - tooth / 2, c - body - tooth * 0.85f, c + tooth / 2, c - body + tooth), tooth * 0.25f, tooth * 0.25f, paint);
+            canvas.Restore();
+        }
+        paint.BlendMode = SKBlendMode.Clear;
+        canvas.DrawCircle(c, c, size * 0.14f, paint);
+    });
+
     /// <summary>A ring (see <see cref="UiShapes.Ring"/>) drawn at <see cref="Detail"/>.</summary>
     public Sprite Ring(string name, int diameter, int thickness, float sweep = 1f) =>
         Get(name, () => EncodeTexture(UiShapes.Ring(name, (int)(diameter * Detail), (int)(thickness * Detail), sweep).Texture));

@@ -27,7 +27,7 @@ public sealed partial class GameScene
             });
         }
         content.Add(ScoreRow(name, stars ? -292 : -176));
-        content.Add(IconButton(name + "_Next", Place.At(TextAnchor.LowerCenter, 280, 84, 0, 36), st.GoFace, "next-track-button",
+        content.Add(IconButton(name + "_Next", Place.At(TextAnchor.LowerCenter, 280, 84, 0, 36), st.GoFace, "right-arrow",
             "Text_" + name + "_NextLabel", "Next", "继续", tag: null, fontSize: 32));
         // Without the stars the card is shorter by their row, so no empty band is left above the button.
         return Dialog(name, 620, stars ? 520 : 396, -20, [.. content]);
@@ -163,7 +163,7 @@ public sealed partial class GameScene
                         Children =
                         {
                             IconButton("BTN_PageI_Again", Place.Center(250, 80), st.BlueFace, "counterclockwise-arrows-button", "Text_PageI_AgainLabel", "Play again", "再玩一次", "Panel", 24),
-                            IconButton("BTN_PageI_Next", Place.Center(250, 80), st.GoFace, "next-track-button", "Text_PageI_NextLabel", "Next level", "下一关", "Panel", 24),
+                            IconButton("BTN_PageI_Next", Place.Center(250, 80), st.GoFace, "right-arrow", "Text_PageI_NextLabel", "Next level", "下一关", "Panel", 24),
                             IconButton("BTN_PageI_BackRound", Place.Center(250, 80), st.OrangeFace, "books", "Text_PageI_BackRoundLabel", "Levels", "关卡", "Panel", 24),
                             IconButton("BTN_PageI_BackMain", Place.Center(250, 80), st.GrapeFace, "house", "Text_PageI_BackMainLabel", "Home", "主页", "Panel", 24),
                         },

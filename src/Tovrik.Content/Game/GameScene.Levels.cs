@@ -32,6 +32,12 @@ public sealed partial class GameScene
         Children =
         {
             TitlePill("Text_BigLevel_Title", "Choose a level", "选择关卡"),
+            // Beside the title, level with it: the player's card has the corner the level map's back button has.
+            new UiButton("Button_BigLevel_Settings", Middle(Place.At(TextAnchor.UpperCenter, 76, 76, 314, -54)).CentredPivot(), st.RoundFace)
+            {
+                Tag = "Button",
+                Children = { new UiImage("Button_BigLevel_Settings_Icon", Place.Center(52, 52, 0, 2), Fill(InkSoft, st.Art.Gear("gear", 52))) { PreserveAspect = true } },
+            },
             UiNode.Repeat(6, HardLevelButton),
             SmallFigure("Panel_Move_Tovrik_BigLevel_Character_S", "Panel_Tovrik_BigLevel_Character_S",
                 Place.At(TextAnchor.UpperCenter, 86, 86, 0, 58)),
@@ -185,10 +191,12 @@ public sealed partial class GameScene
                     Tag = "Button",
                     Children =
                     {
-                        Label("Text", Place.Inset(8, 30, 8, 28), "", nameStyle),
+                        // Nearly the tile's width: a longer name can grow with larger text before it has to wrap.
+                        Label("Text", Place.Inset(4, 30, 4, 28), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         Icon("Image_Lock", Place.At(TextAnchor.LowerCenter, 44, 44, 0, 2), "locked", 44),
-                        new UiImage("Image_Now", Place.Center(164, 164, 0, 2), Fill(Gold, st.Art.Ring("ring_now", 164, 9)))
+                        // The tile's own rounded square, 7 units out: a circle left the tile's corners sticking out.
+                        new UiImage("Image_Now", Place.Center(164, 164, 0, 2), Fill(Gold, st.Art.RoundedRing("ring_now", 164, 34 + 7, 9)))
                             .With<Animator>(a => a.Controller = GameAnimations.Pulse),
                     },
                 },
@@ -198,7 +206,7 @@ public sealed partial class GameScene
                     Active = false,
                     Children =
                     {
-                        Label("Text", Place.Inset(8, 44, 8, 26), "", nameStyle),
+                        Label("Text", Place.Inset(4, 44, 4, 26), "", nameStyle),
                         Label("Text_Number", Place.At(TextAnchor.UpperLeft, 40, 30, 12, -6), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Small),
                         UiNode.Repeat(3, s => StarPair("Star_" + (s + 1), Place.At(TextAnchor.LowerCenter, 36, 36, (s - 1) * 38, 8 + (s == 1 ? 6 : 0)))),
                     },

@@ -36,6 +36,12 @@ public sealed class EngineLoopOptions
     /// <summary>Overrides the reported platform name.</summary>
     public string? PlatformName { get; init; }
 
+    /// <summary>
+    /// The user's language as a culture name ("en-GB", "zh-CN"); null takes the OS's (the current
+    /// UI culture), "" says none (tests that must not depend on the machine).
+    /// </summary>
+    public string? SystemLanguage { get; init; }
+
     /// <summary>Replaces the OS browser for <see cref="PlatformServices.OpenUrl"/> (tests, bots, kiosks); gets checked http(s) URLs only.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
 

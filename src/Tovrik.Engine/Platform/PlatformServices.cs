@@ -23,6 +23,7 @@ public sealed class PlatformServices
         m_urlOpener = options.UrlOpener;
         DataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
         PlatformName = options.PlatformName ?? CurrentPlatformName();
+        SystemLanguage = options.SystemLanguage ?? System.Globalization.CultureInfo.CurrentUICulture.Name;
         SetScreenSize(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -35,12 +36,24 @@ public sealed class PlatformServices
     /// <summary>"Windows", "macOS" or "Linux" (or what the loop's options set).</summary>
     public string PlatformName { get; }
 
+    /// <summary>The user's language as a culture name ("en-US", "zh-CN"); "" when the OS names none (the invariant culture).</summary>
+    public string SystemLanguage { get; }
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
 
     /// <summary>Display refreshes per rendered frame (0: no vertical sync); the backend applies it.</summary>
     public int VSyncCount { get; set; }
+
+    /// <summary>
+    /// Whether the game fills the screen: the game sets it and the backend applies it (where
+    /// <see cref="CanFullScreen"/>); the backend also sets it when the window's own keys (F11) switch.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>False where the window cannot go full screen (headless, or a run that renders off-screen pictures); the backend sets it.</summary>
+    public bool CanFullScreen { get; set; }
 
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>; nothing to do headless.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;

@@ -45,6 +45,20 @@ public sealed class Text : Graphic
     private float _wrappedHeight;
     [DoNotClone]
     private int _layoutStamp;
+    // The size laid out: the font size, or larger where the UI asks for a minimum on screen.
+    [DoNotClone]
+    private int _effectiveSize;
+    // Every change but the size laid out, and the size larger text found to fit for it.
+    [DoNotClone]
+    private int _ownVersion = 1;
+    [DoNotClone]
+    private int _fitVersion;
+    [DoNotClone]
+    private float _fitBox;
+    [DoNotClone]
+    private int _fitTarget;
+    [DoNotClone]
+    private int _fitSize;
     // The glyph quads drawn last, added again while nothing they come from changed: a steady or
     // merely moving-elsewhere UI pays one copy per text instead of a glyph lookup per character.
     [DoNotClone]
@@ -71,6 +85,7 @@ public sealed class Text : Graphic
             {
                 m_fontChain = value;
                 _settingsVersion++;
+                _ownVersion++;
             }
         }
     }
@@ -95,6 +110,19 @@ public sealed class Text : Graphic
     {
         get => m_fontSize;
         set => Change(ref m_fontSize, Math.Max(1, value));
+    }
+
+    /// <summary>
+    /// The em size the text is laid out at: <see cref="FontSize"/>, or larger while its loop's UI asks
+    /// for a minimum on screen (<see cref="UiSystem.MinimumTextPixels"/>) that this size at this scale misses.
+    /// </summary>
+    public int EffectiveFontSize
+    {
+        get
+        {
+            RefreshEffectiveSize();
+            return _effectiveSize;
+        }
     }
 
     public TextAnchor Alignment
@@ -132,6 +160,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            RefreshEffectiveSize();
             MeasureUnwrapped();
             return _preferredWidth;
         }
@@ -142,6 +171,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            RefreshEffectiveSize();
             if (m_horizontalOverflow != HorizontalWrapMode.Wrap)
             {
                 MeasureUnwrapped();
@@ -175,6 +205,7 @@ public sealed class Text : Graphic
     /// <summary>The layout as drawn in the current rectangle (laid out again when something changed).</summary>
     public TextLayout GetLayout()
     {
+        RefreshEffectiveSize();
         var rect = Transform.Rect;
         var layout = _drawLayout ??= new TextLayout();
         if (_drawVersion != _settingsVersion || _drawSize != rect.Size || _drawColor != Color)
@@ -190,10 +221,91 @@ public sealed class Text : Graphic
 
     private FontChain Fonts => m_fontChain ?? FontChain.Default;
 
+    // Larger text grows a text up to the minimum on screen, by at most the growth allowed, and never
+    // so far that it breaks into more lines in its box than at its own size (or, unwrapped, grows
+    // past a box it fitted).
+    private void RefreshEffectiveSize()
+    {
+        int size = m_fontSize;
+        if (SceneObject?.Loop is { } loop && loop.Ui.MinimumTextPixels > 0f)
+        {
+            float scale = UiGeometry.Scale(Transform.LocalToWorldMatrix);
+            float wanted = loop.Ui.MinimumTextPixels / scale;
+            if (scale > 0f && wanted > m_fontSize)
+            {
+                // At least the minimum where the growth allows, never past it.
+                int target = Math.Max(m_fontSize, (int)MathF.Floor(MathF.Min(MathF.Ceiling(wanted), m_fontSize * MathF.Max(1f, loop.Ui.MaximumTextGrowth))));
+                size = FitSize(target, Transform.Rect.Width);
+            }
+        }
+        if (size != _effectiveSize)
+        {
+            _effectiveSize = size;
+            _settingsVersion++;
+        }
+    }
+
+    // The largest size up to the target whose lines stay as many as at the text's own size; cached
+    // until the text, a setting, the box's width or the target changes.
+    private int FitSize(int target, float box)
+    {
+        if (_fitVersion == _ownVersion && _fitBox == box && _fitTarget == target)
+            return _fitSize;
+        int fit = target;
+        if (box > 0f && target > m_fontSize)
+        {
+            var layout = _measureLayout ??= new TextLayout();
+            var settings = Settings();
+            bool wrap = m_horizontalOverflow == HorizontalWrapMode.Wrap;
+            int Lines(int size)
+            {
+                settings.FontSize = size;
+                layout.Generate(m_content, settings, wrap ? box : float.PositiveInfinity, 0);
+                return layout.LineCount;
+            }
+            float Width(int size)
+            {
+                settings.FontSize = size;
+                layout.Generate(m_content, settings, float.PositiveInfinity, 0);
+                return layout.Width;
+            }
+            if (wrap)
+            {
+                int own = Lines(m_fontSize);
+                if (Lines(target) > own)
+                {
+                    int lo = m_fontSize, hi = target;
+                    while (lo < hi)
+                    {
+                        int mid = (lo + hi + 1) / 2;
+                        if (Lines(mid) <= own)
+                            lo = mid;
+                        else
+                            hi = mid - 1;
+                    }
+                    fit = lo;
+                }
+            }
+            else
+            {
+                float own = Width(m_fontSize);
+                if (own > 0f && own <= box)
+                    fit = Math.Max(m_fontSize, Math.Min(target, (int)MathF.Floor(m_fontSize * box / own)));
+            }
+            // The measure layout's cached sizes are of another size now.
+            _unwrappedVersion = _wrappedVersion = 0;
+        }
+        _fitVersion = _ownVersion;
+        _fitBox = box;
+        _fitTarget = target;
+        _fitSize = fit;
+        return fit;
+    }
+
     private TextSettings Settings() => new()
     {
         Fonts = Fonts,
-        FontSize = m_fontSize,
+        FontSize = _effectiveSize > 0 ? _effectiveSize : m_fontSize,
         Color = Color,
         RichText = m_richText,
         Alignment = m_alignment,
@@ -208,6 +320,7 @@ public sealed class Text : Graphic
         {
             field = value;
             _settingsVersion++;
+            _ownVersion++;
         }
     }
 

@@ -24,6 +24,15 @@ public sealed class UiSystem : IEngineSubsystem
     /// <summary>The first active camera, as of the last update.</summary>
     public Camera? MainCamera => _mainCamera;
 
+    /// <summary>
+    /// Larger text for small windows: a text whose em would cover fewer screen pixels than this is
+    /// laid out larger, by at most <see cref="MaximumTextGrowth"/> (0: every text at its own size).
+    /// </summary>
+    public float MinimumTextPixels { get; set; }
+
+    /// <summary>The most <see cref="MinimumTextPixels"/> enlarges a text: its boxes were made for its own size.</summary>
+    public float MaximumTextGrowth { get; set; } = 1.5f;
+
     void IEngineSubsystem.EarlyUpdate() => Update();
 
     void IEngineSubsystem.PostLateUpdate() => Update();

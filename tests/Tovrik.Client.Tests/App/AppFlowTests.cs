@@ -37,12 +37,38 @@ public sealed class AppFlowTests
             return app.W.Core.stageNow is StageGamePK && !DOVANTH.isStageLoading;
         });
 
-        Assert.Contains("Loading Config ...", statuses);
+        // The first line, before the language file, in the client's own words: never the raw line.
+        Assert.Contains(ClientTexts.Get(ClientText.StatusLoadingConfig), statuses);
+        Assert.DoesNotContain("Loading Config ...", statuses);
         Assert.Contains("Entering ...", statuses);           // "Loading Game ..." in the language file's words
         Assert.Contains(1f, fills);
         Assert.True(fills.Zip(fills.Skip(1)).Count(p => p.Second < p.First) <= 1); // one new bar: the stage entry starts again
         Assert.False(panel.ActiveSelf);
         Assert.Equal("", TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
+    }
+
+    [Theory]
+    [InlineData("", "Loading the settings ...", "Vocabulary duel", "en")]   // no language of its own: English, and the file's default
+    [InlineData("zh-CN", "正在加载设置……", "词汇对战", "zh-CN")]               // a Chinese computer: Chinese before the file and after it
+    [InlineData("zh-TW", "正在加载设置……", "词汇对战", "zh-CN")]
+    public async Task A_new_data_folder_starts_in_the_computer_s_language_from_the_first_line_on(string strSystem, string strFirstLine, string strTagline,
+        string strLanguage)
+    {
+        await using var app = await BootedApp.StartAsync(strSystemLanguage: strSystem);
+        var lines = new List<(string Line, string Tagline)>();
+
+        app.W.StepUntil(() =>
+        {
+            if (Find("/GlobalCanvas/Panel_Loading").ActiveSelf)
+                lines.Add((TextOf("/GlobalCanvas/Panel_Loading/Text_Help"), TextOf("/GlobalCanvas/Panel_Loading/Text_Tagline")));
+            return app.W.Core.stageNow is StageGamePK && !DOVANTH.isStageLoading;
+        });
+
+        // One language on the panel: the line and the tagline under the game's name.
+        Assert.Equal((strFirstLine, strTagline), lines[0]);
+        Assert.Equal(strLanguage, GLOBAL.CurrLanguage);
+        // Not a choice of the player's: nothing is stored, so a later start asks the computer again.
+        Assert.Equal("", GLOBAL_FUNC.GetLocalSetting(GLOBAL.LanguageKey));
     }
 
     [Fact]
@@ -85,7 +111,7 @@ public sealed class AppFlowTests
 
         app.W.Steps(5);
         Assert.True(Find("/GlobalCanvas/Panel_Loading").ActiveSelf);
-        Assert.Equal("Starting the local server ...", TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
+        Assert.Equal(ClientTexts.Get(ClientText.StatusStartingServer), TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
         Assert.Empty(app.Site.Requests);
         Assert.Null(CONFIG.gatewayURL);
 
@@ -102,7 +128,7 @@ public sealed class AppFlowTests
 
         app.W.Steps(5);
 
-        Assert.Equal("Starting the local server ... port in use", TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
+        Assert.Equal("The game server could not start: port in use", TextOf("/GlobalCanvas/Panel_Loading/Text_Help"));
         Assert.Contains("[HVXMain] Start > Settings not available: port in use", app.W.Lines);
         Assert.Empty(app.Site.Requests);
     }

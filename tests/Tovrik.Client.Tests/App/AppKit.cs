@@ -60,15 +60,19 @@ internal sealed class AppWorld : IDisposable
 
     /// <param name="strGateway">The gateway site; null keeps the default.</param>
     /// <param name="bBoot">An <see cref="HVXMain"/> that boots on the first frame, else a bare core.</param>
+    /// <param name="strSystemLanguage">The computer's language as the platform reports it; "" (none) keeps the tests off the machine's.</param>
     public AppWorld(string? strGateway = null, bool bBoot = true, Type? typeStage = null, string? strPlatform = null,
-        Func<Uri, bool>? urlOpener = null)
+        Func<Uri, bool>? urlOpener = null, string strSystemLanguage = "")
     {
         Reset();
         m_lines = new Network.TracedLines();
         if (strGateway is not null)
             CONFIG.ApplySettings(new Dictionary<string, string> { [CONFIG.SETTING_GATEWAY_SITE] = strGateway });
         StageGamePK.Entered = 0;
-        Loop = new EngineLoop(new EngineLoopOptions { Clock = Clock, DataPath = DataPath, TargetFrameRate = 0, PlatformName = strPlatform, UrlOpener = urlOpener });
+        Loop = new EngineLoop(new EngineLoopOptions
+        {
+            Clock = Clock, DataPath = DataPath, TargetFrameRate = 0, PlatformName = strPlatform, UrlOpener = urlOpener, SystemLanguage = strSystemLanguage,
+        });
         Loop.LogExceptionsToStandardError = false;
         // Websocket continuations resume in the loop's frames, as the game's do.
         m_previous = SynchronizationContext.Current;
@@ -220,14 +224,14 @@ internal sealed class BootedApp : IAsyncDisposable
     }
 
     /// <summary>Serves the files; the app is made but not stepped yet.</summary>
-    public static async Task<BootedApp> StartAsync(string? strMultilingual = null, Func<Uri, bool>? urlOpener = null)
+    public static async Task<BootedApp> StartAsync(string? strMultilingual = null, Func<Uri, bool>? urlOpener = null, string strSystemLanguage = "")
     {
         var site = await TestUpdateSite.StartAsync();
         site.Put(WebPath + "Gateway.xml", System.Text.Encoding.UTF8.GetBytes($"<Gateway><UpdateServer url=\"{site.Url}\"/></Gateway>"));
         site.Put(WebPath + "Multilingual.xml", System.Text.Encoding.UTF8.GetBytes(strMultilingual ?? Multilingual()));
         site.Put(WebPath + "Update.xml", System.Text.Encoding.UTF8.GetBytes(Update()));
         site.Put(WebPath + "pk/words.bundle", Framework.StageContent.TextBundle("words", "apple banana"));
-        var w = new AppWorld(site.Url, urlOpener: urlOpener);
+        var w = new AppWorld(site.Url, urlOpener: urlOpener, strSystemLanguage: strSystemLanguage);
         var root = SceneObject.CreateDetached("Panel_Game");
         root.Tag = "Panel";
         var title = SceneObject.CreateDetached("Txt_Title");

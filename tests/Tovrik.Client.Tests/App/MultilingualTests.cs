@@ -45,6 +45,36 @@ public sealed class MultilingualTests
         Assert.Equal("", LANGUAGE.GetString(StringList.Sys_Init));
     }
 
+    public static TheoryData<string, string, string?> SystemChoices => new()
+    {
+        // the computer's language, the stored choice, the current language (of a file with "en" and the default "zh-CN")
+        { "en-US", "", "en" },
+        { "en", "", "en" },
+        { "zh-CN", "", "zh-CN" },
+        { "zh-TW", "", "zh-CN" },        // the same language in another script or place: the nearest the file has
+        { "fr-FR", "", "zh-CN" },        // one the file lacks: the default
+        { "", "", "zh-CN" },
+        { "en-GB", "zh-CN", "zh-CN" },   // the player's choice wins over the computer's
+        { "en-GB", "Klingon", "en" },    // a choice the file no longer has: as a new data folder would start
+    };
+
+    [Theory]
+    [MemberData(nameof(SystemChoices))]
+    public void A_new_data_folder_starts_in_the_computer_s_language_when_the_file_has_it(string strSystem, string strStored, string? strCurrent)
+    {
+        using var w = new AppWorld(bBoot: false, strSystemLanguage: strSystem);
+        w.InitCore();
+        if (strStored.Length > 0)
+            GLOBAL_FUNC.SetLocalSetting(GLOBAL.LanguageKey, strStored);
+        string strDoc = Doc(Lang("en", "0", "<LanguageInMessage>" + Msg("Sys_Disconnect", "Disconnected") + "</LanguageInMessage>"),
+            Lang("zh-CN", "1", "<LanguageInMessage>" + Msg("Sys_Disconnect", "连接已断开") + "</LanguageInMessage>"));
+
+        Assert.True(w.Core.ApplyMultilingualXML(AppWorld.Xml(strDoc)));
+
+        Assert.Equal(strCurrent, GLOBAL.CurrLanguage);
+        Assert.Equal(strCurrent == "en" ? "Disconnected" : "连接已断开", LANGUAGE.GetString(StringList.Sys_Disconnect));
+    }
+
     [Theory]
     [InlineData("<Languages/>")]                                                           // no LanguageType element
     [InlineData("<LanguageType><Language Name=\"x\" DefaultSelect=\"1\"/><Language Name=\"x\"/></LanguageType>")] // a name twice

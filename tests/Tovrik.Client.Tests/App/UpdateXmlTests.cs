@@ -145,6 +145,23 @@ public sealed class UpdateXmlTests
         Assert.Contains("[HVXMainCore] Bundle not exist in m_dicBundleVersion, name = pk/none.bundle", w.Lines);
     }
 
+    [Theory]
+    [InlineData("N", new string[0])]
+    [InlineData("Y", new[] { "[warning] GLOBAL.MAINTAINING = True", "[warning] GLOBAL.MAINTAIN_REASON = all fine" })]
+    public void The_checks_that_pass_are_trace_lines_and_only_maintenance_warns(string strTag, string[] ary_strWarnings)
+    {
+        using var w = new AppWorld(bBoot: false);
+        w.InitCore(nameof(StageGamePK));
+        using var errors = new Tovrik.Client.Tests.Framework.ConsoleErrors();
+
+        Assert.False(w.Core.ApplyUpdateXML(AppWorld.Xml(Doc(strHead: Head(strMaintain: "<ClientMaintain Tag=\"" + strTag + "\" Reason=\"all fine\"/>")))));
+
+        Assert.Equal(ary_strWarnings, errors.Lines.Where(l => l.StartsWith("[warning]", StringComparison.Ordinal)));
+        string[] ary_strChecks = ["Check Update Permission", "Check Update Permission OK", "Check Update ServerList", "Check Update ServerList OK",
+            "Check Update Bundle Version", "Check Update Bundle Version OK", "Check Update Stage Config", "Check Update Stage Config OK"];
+        Assert.All(ary_strChecks, strCheck => Assert.Contains(strCheck, w.Lines));
+    }
+
     [Fact]
     public void Windows_reads_its_platform_child()
     {

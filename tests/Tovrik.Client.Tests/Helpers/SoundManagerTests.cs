@@ -109,6 +109,20 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0f, m_sound.m_snBGM.source!.Time, 3);
     }
 
+    [Fact]
+    public void Music_asked_for_while_it_is_off_plays_when_it_is_turned_on()
+    {
+        AddClips(3, 0);
+        m_sound.ToggleBGM(false);
+
+        m_sound.PlayBGM(2);
+        Assert.Null(m_sound.m_snBGM);
+        Assert.Equal(2, m_sound.m_iBGMIndex);
+
+        m_sound.ToggleBGM(true);
+        Assert.Equal("bgm2", m_sound.m_snBGM!.clip!.Name);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

@@ -4,7 +4,10 @@ using Tovrik.Engine;
 
 namespace Tovrik.Client.Tests.Modules;
 
-/// <summary>The announcement band over its definition (the canvas 1280 wide: the right edge at x = 640), and the single-line marquee.</summary>
+/// <summary>
+/// The announcement band over its definition (the canvas 1280 wide; the texts cross the band's clip,
+/// whose right edge is at x = <see cref="Half"/> from its middle), and the single-line marquee.
+/// </summary>
 [Collection("Engine")]
 public sealed class MarqueeTests
 {
@@ -28,6 +31,9 @@ public sealed class MarqueeTests
 
     private static float X(ModuleMarqueeCtrl ctrl, int i) => ctrl.TextArray[i]!.Transform.LocalPosition.X;
 
+    /// <summary>Half the clip's width: the band (1280 less 8 and the language button's 156) less its two insets.</summary>
+    private const float Half = (1280f - 8f - 8f - ModuleMarqueeCtrl.LanguageButtonWidth - 8f - 2 * ModuleMarqueeCtrl.ClipInset) / 2f;
+
     [Fact]
     public void Three_texts_queued_at_once_take_three_slots_in_order_each_behind_the_one_before()
     {
@@ -42,9 +48,9 @@ public sealed class MarqueeTests
             float w = ctrl.TextArray[0]!.PreferredWidth;
             Assert.Equal(["Welcome" + ModuleMarqueeCtrl.Gap, "Welcome" + ModuleMarqueeCtrl.Gap, "Welcome" + ModuleMarqueeCtrl.Gap, "", ""],
                 ctrl.TextArray.Select(t => t!.Content));
-            Assert.Equal(640f, X(ctrl, 0));
-            Assert.Equal(640f + w, X(ctrl, 1), 3);
-            Assert.Equal(640f + 2 * w, X(ctrl, 2), 3);
+            Assert.Equal(Half, X(ctrl, 0));
+            Assert.Equal(Half + w, X(ctrl, 1), 3);
+            Assert.Equal(Half + 2 * w, X(ctrl, 2), 3);
             Assert.Equal(3, ctrl.m_TextTransList.Count);
             Assert.DoesNotContain(world.Lines, l => l.Contains("ShowMarquee Error", StringComparison.Ordinal));
         }
@@ -61,16 +67,54 @@ public sealed class MarqueeTests
             float w = ctrl.TextArray[0]!.PreferredWidth;
 
             Run(world, ctrl, 2f);
-            Assert.Equal(640f - 100f, X(ctrl, 0), 0);
+            Assert.Equal(Half - 100f, X(ctrl, 0), 0);
 
-            // Right edge 640 to wholly past the left edge -640: (1280 + w) / 50 seconds.
-            float fTrip = (1280f + w) / 50f;
+            // Right edge Half to wholly past the left edge -Half: (2 Half + w) / 50 seconds.
+            float fTrip = (2 * Half + w) / 50f;
             Run(world, ctrl, fTrip - 2f - 0.1f);
             Assert.NotEqual("", ctrl.TextArray[0]!.Content);
             Assert.Empty(ctrl.m_TextTransList);
             Run(world, ctrl, 0.2f);
             Assert.Equal("", ctrl.TextArray[0]!.Content);
-            Assert.Equal(640f, X(ctrl, 0));
+            Assert.Equal(Half, X(ctrl, 0));
+        }
+    }
+
+    [Fact]
+    public void A_text_enters_at_the_band_s_right_edge_leaves_at_its_left_and_the_background_shows_only_meanwhile()
+    {
+        var (world, ctrl) = Band();
+        using (world)
+        {
+            var slot = ctrl.TextArray[0]!;
+            var fade = ctrl.m_BGImage!.GetComponent<MarqueeFade>()!;
+            var clip = slot.SceneObject.Parent!.Transform.GetWorldRect();
+            var band = ctrl.Panel_PaoMaDeng!.Transform.GetWorldRect();
+            // The text comes and goes inside the band's rounded ends, clear of the language button beside it.
+            Assert.InRange(clip.XMax, band.XMin, band.XMax - ModuleMarqueeCtrl.ClipInset);
+            Assert.InRange(clip.XMin, band.XMin + ModuleMarqueeCtrl.ClipInset, band.XMax);
+
+            ctrl.SetMarquee("Welcome to Tovrik!", MarqueeType.System);
+            ctrl.ShowMarquee();
+            world.Step();
+            float w = slot.PreferredWidth;
+            Assert.InRange(slot.Transform.GetWorldRect().XMin, clip.XMax - 2f, clip.XMax);
+
+            Run(world, ctrl, 0.6f);
+            Assert.True(slot.Transform.GetWorldRect().XMin < clip.XMax - 25f);
+            Assert.Equal(1f, fade.Factor);
+
+            // Wholly across: its right end has passed the band's left edge before the slot is free, and not long before.
+            float fLeft = 0f;
+            for (int i = 0; i < 5000 && slot.Content.Length > 0; i++)
+            {
+                fLeft = slot.Transform.GetWorldRect().XMin;
+                Run(world, ctrl, 0.016f);
+            }
+            Assert.Equal("", slot.Content);
+            Assert.InRange(fLeft + w, clip.XMin - 2f, clip.XMin + 1f);
+            Run(world, ctrl, 0.55f);
+            Assert.Equal(0f, fade.Factor);
         }
     }
 

@@ -327,6 +327,21 @@ public sealed class NetworkFacadeTests
         w.Net.SendMsg(false);
     }
 
+    [Fact]
+    public void Disconnecting_by_choice_is_a_trace_line_and_no_warning()
+    {
+        using NetPeer peer = NetPeer.Start();
+        using var w = new NetWorld(peer);
+        w.LogIn();
+        using var errors = new Tovrik.Client.Tests.Framework.ConsoleErrors();
+
+        w.Net.Disconnect();
+        w.StepUntil(() => !w.Net.isConnected);
+
+        Assert.Contains("[CDVNetwork] Disconnect by Client", w.Lines);
+        Assert.DoesNotContain(errors.Lines, l => l.Contains("Disconnect by Client", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(CWSConnManager.YLMQ_CONNECT)]
     [InlineData(CWSConnManager.YLMQ_DISCONNECT)]
