@@ -61,7 +61,7 @@ public sealed class ProgressTests
         c.Arrive(PKACT.SVCL_GameMenu, [1, 0, 2], "1\t2\n", "2\t1\n");
         world.Frames(2);
         Assert.Equal("Mia", c.TextOf("Text_Menu_Name"));
-        Assert.Equal(c.TextOf("Text_Menu_LVFormat").Replace("{0}", "7"), c.TextOf("Text_Menu_LV"));
+        Assert.Equal(PKTexts.CharLevel(7), c.TextOf("Text_Menu_LV"));
         Assert.False(c.Shown("Text_Menu_Diamonds") || c.Shown("Image_Menu_Diamond") || c.Shown("Text_Menu_Stars") || c.Shown("Image_Menu_Star"));
         Assert.All(c.Levels.m_ary_ButtonBigLevels.Take(2), b => Assert.False(b.goLevel!.FindDescendant(ButtonGameLevel.DONE)!.ActiveInHierarchy));
         Assert.Empty(c.Exceptions);
@@ -72,7 +72,7 @@ public sealed class ProgressTests
 
     private static void AssertMenu(GameClient c, int iLevel, int iStars, int iDiamonds, string strFirstDone)
     {
-        Assert.Equal(c.TextOf("Text_Menu_LVFormat").Replace("{0}", iLevel.ToString(CultureInfo.InvariantCulture)), c.TextOf("Text_Menu_LV"));
+        Assert.Equal(PKTexts.CharLevel(iLevel), c.TextOf("Text_Menu_LV"));
         Assert.Equal(iStars.ToString(CultureInfo.InvariantCulture), c.TextOf("Text_Menu_Stars"));
         Assert.Equal(iDiamonds.ToString(CultureInfo.InvariantCulture), c.TextOf("Text_Menu_Diamonds"));
         Assert.True(c.Shown("Text_Menu_Diamonds") && c.Shown("Image_Menu_Diamond") && c.Shown("Text_Menu_Stars"));

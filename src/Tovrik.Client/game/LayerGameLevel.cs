@@ -210,7 +210,7 @@ public sealed class LayerGameLevel
 
         stage.SetAvatar(user, stage.GetCanvas("Panel", "Panel_Menu_Figure"));
         SetText("Text_Menu_Name", strName);
-        SetText("Text_Menu_LV", PKPlayerNames.Level(user.iLevel, stage.GetCanvas("Text", "Text_Menu_LVFormat")?.GetComponent<Text>()?.Content));
+        SetText("Text_Menu_LV", PKTexts.CharLevel(user.iLevel));
         ShowTotal("Star", user.iStars);
         ShowTotal("Diamond", user.iDiamonds);
     }

@@ -30,11 +30,4 @@ public static class PKPlayerNames
         IsGuestName(strName) && strGuestFormat is { } strFormat && strFormat.Contains(DIGITS_AT, StringComparison.Ordinal)
             ? strFormat.Replace(DIGITS_AT, strName[PKDEF.HEAD_GuestName.Length..], StringComparison.Ordinal)
             : strName;
-
-    /// <summary>The character level as shown: through the language table's format ("LV {0}"), else "LV" and the number.</summary>
-    public static string Level(int iLevel, string? strFormat)
-    {
-        string strLevel = iLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return strFormat is { } f && f.Contains(DIGITS_AT, StringComparison.Ordinal) ? f.Replace(DIGITS_AT, strLevel, StringComparison.Ordinal) : "LV " + strLevel;
-    }
 }

@@ -68,12 +68,6 @@ public sealed partial class GameScene
             Label("Text_Menu_Stars", Place.At(TextAnchor.LowerLeft, 42, 32, 203, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
             Icon("Image_Menu_Diamond", Place.At(TextAnchor.LowerLeft, 26, 26, 246, 15), "gem-stone", 26),
             Label("Text_Menu_Diamonds", Place.At(TextAnchor.LowerLeft, 64, 32, 273, 12), "", Body with { FontSize = 20, Alignment = TextAnchor.MiddleLeft }, tag: "Text"),
-            // Texts the game composes, never shown as they stand.
-            new UiPanel("Panel_Menu_Texts", Place.Fill)
-            {
-                Active = false,
-                Children = { Say("Text_Menu_LVFormat", Place.Fill, "LV {0}", "等级 {0}", Body) },
-            },
         },
     };
 
