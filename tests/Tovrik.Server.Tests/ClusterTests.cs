@@ -77,7 +77,7 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
         w.WaitFor(() => first.Disconnected, "the older connection to close");
 
         Assert.Equal(PKDEF.ERR_DuplicateLogin, first.Got.Single(i => i.Act == PKLOBBY.YLMQ_SOCKETERROR).Int(0));
-        Assert.Equal(ServerTexts.DuplicateLogin, first.Got.Single(i => i.Act == PKLOBBY.SVCL_ShowSYSMSG).Strs[0]);
+        Assert.Equal(ServerTexts.Get(ServerText.DuplicateLogin, ServerLanguage.Both), first.Got.Single(i => i.Act == PKLOBBY.SVCL_ShowSYSMSG).Strs[0]);
         second.Send(PKACT.CLSV_SelectGame, [1, 0]);
         second.Expect(PKACT.SVCL_GameMenu);
         Assert.False(second.Disconnected);
@@ -135,7 +135,7 @@ public sealed class ClusterTests(PostgresFixture pg, ITestOutputHelper output)
         Item lobby = a1.Expect(PKACT.SVCL_LobbyStart);
         Item notice = a1.Expect(PKLOBBY.SVCL_ShowSYSMSG);
         output.WriteLine($"match on the killed node ended for its other player after {watch.ElapsedMilliseconds} ms");
-        Assert.Equal(ServerTexts.MatchLost, notice.Strs[0]);
+        Assert.Equal(ServerTexts.Get(ServerText.MatchLost, ServerLanguage.Both), notice.Strs[0]);
         Assert.True(a1.Got.IndexOf(lobby) < a1.Got.IndexOf(notice));
         Assert.False(a1.Disconnected);
         a1.Send(PKACT.CLSV_SelectGame, [1, 0]);

@@ -26,7 +26,7 @@ public sealed class PairingTests
 
         public void Matched(Guid match, SiloAddress silo) => Paired.Enqueue(match);
 
-        public void Kick(int iCode, string strText)
+        public void Kick(int iCode, ServerText text)
         {
         }
     }

@@ -71,7 +71,7 @@ public sealed class RobustnessTests
         Assert.False(p.Disconnected);
     }
 
-    private static void RenameTable(World w, string strFrom, string strTo)
+    internal static void RenameTable(World w, string strFrom, string strTo)
     {
         using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + w.DatabasePath + ";Pooling=False");
         conn.Open();

@@ -13,6 +13,20 @@ public static class PKEXT
     /// <summary>ints [result: <see cref="PROFILE_OK"/> or a refusal]; a taken profile is followed by <c>SVCL_CharInfo</c>.</summary>
     public const int SVCL_SetProfileResult = 40101;
 
+    /// <summary>
+    /// The language the player sees, by its name in the language file: strs [name]. Sent when the
+    /// lobby starts and at every switch; the server's own texts come in that language from then on.
+    /// No answer.
+    /// </summary>
+    public const int CLSV_SetLanguage = 40002;
+
+    public const string LANGUAGE_English = "en";
+
+    public const string LANGUAGE_ChineseSimplified = "zh-CN";
+
+    /// <summary>The longest language name taken (a language tag's practical limit); a longer one is a bad command.</summary>
+    public const int MAX_LANGUAGE_LENGTH = 35;
+
     public const int PROFILE_OK = 0;
 
     /// <summary>The name holds no letter or digit (or nothing at all).</summary>

@@ -14,7 +14,7 @@ public interface IGameObserver : IGrainObserver
     [OneWay]
     void Matched(Guid match, SiloAddress silo);
 
-    /// <summary>A newer connection of the same account took over; this one is told why and closed.</summary>
+    /// <summary>A newer connection of the same account took over; this one is told why (<paramref name="text"/>, in its player's language) and closed.</summary>
     [OneWay]
-    void Kick(int iCode, string strText);
+    void Kick(int iCode, ServerText text);
 }

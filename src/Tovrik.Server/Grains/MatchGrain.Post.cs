@@ -56,7 +56,7 @@ public sealed partial class MatchGrain
             // Not stored: the player is not shown a result that could be lost, but told so and sent
             // to the lobby (the lobby first: it closes any dialog, and the notice then stays up).
             m_log.LogWarning(e, "Match {Match}: the result of {User} could not be stored", m_id, s.Human.UserId);
-            Push(s, [WireMsg.Of(PKACT.SVCL_LobbyStart), WireMsg.Of(PKLOBBY.SVCL_ShowSYSMSG, strs: [ServerTexts.ResultNotStored])], bEnded: true);
+            Push(s, [WireMsg.Of(PKACT.SVCL_LobbyStart), WireMsg.Notice(ServerText.ResultNotStored)], bEnded: true);
             DropSeat(s);
         }
         if (s.Active)

@@ -72,7 +72,7 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
             if (bAgain)
                 return Task.FromResult(new AttachOutcome { Accepted = false, Silo = m_node });
             m_log.LogInformation("{User}: a newer login replaces connection {Session}", UserId, m_session);
-            m_observer.Kick(PKDEF.ERR_DuplicateLogin, ServerTexts.DuplicateLogin);
+            m_observer.Kick(PKDEF.ERR_DuplicateLogin, ServerText.DuplicateLogin);
         }
         m_session = session;
         m_observer = observer;

@@ -17,7 +17,7 @@ internal sealed partial class GameSession
                 {
                     m_bWelcomed = true;
                     // One system marquee: no player texts, one system text.
-                    Send(PKLOBBY.LBCL_Marquee, [0, 1], [ServerTexts.Welcome]);
+                    Send(PKLOBBY.LBCL_Marquee, [0, 1], [Text(ServerText.Welcome)]);
                 }
                 break;
             case PKLOBBY.CLDP_UserSetting:
@@ -65,6 +65,9 @@ internal sealed partial class GameSession
             case PKEXT.CLSV_SetProfile:
                 await SetProfile(player, msg.Ints[0], msg.Strs[0]);
                 break;
+            case PKEXT.CLSV_SetLanguage:
+                SetLanguage(msg.Strs[0]);
+                break;
             case PKACT.CLSV_GameCommand:
                 await GameCommand(msg.Ints[0], msg.Ints.Length > 1 ? msg.Ints[1] : -1);
                 break;
@@ -106,6 +109,18 @@ internal sealed partial class GameSession
         Send(PKEXT.SVCL_SetProfileResult, [iResult]);
         if (iResult == PKEXT.PROFILE_OK)
             Send(await Call(player.GetCharInfo, bIdempotent: true));
+    }
+
+    // Our extension: the connection's own texts in the player's language from now on; kept for the
+    // connection only, since the player may switch at any time and another device may show another.
+    private void SetLanguage(string strName)
+    {
+        if (strName.Length > PKEXT.MAX_LANGUAGE_LENGTH)
+        {
+            Error();
+            return;
+        }
+        m_eLanguage = ServerTexts.LanguageNamed(strName);
     }
 
     private async Task JoinGame(IPlayerGrain player, int iGameNo, int iLevelId)

@@ -42,7 +42,7 @@ internal sealed partial class GameSession
             }
         }
         // Still under the dispatch key: the client's login is waiting for its new id and reads this.
-        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_DBException], [ServerTexts.DatabaseError]);
+        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_DBException], [Text(ServerText.DatabaseError)]);
         Close();
     }
 
@@ -56,7 +56,7 @@ internal sealed partial class GameSession
         {
             m_hub.Log.LogInformation("Connection {Socket}: unknown login id", m_iSocketId);
             // Only the dispatch key is known for an unknown id; a client already on its own key cannot read this.
-            Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_LoginIDNotExist], [ServerTexts.LoginIdNotExist]);
+            Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_LoginIDNotExist], [Text(ServerText.LoginIdNotExist)]);
             Close();
             return;
         }

@@ -68,7 +68,7 @@ internal sealed partial class GameSession
             }
             if (attached is { Accepted: false })
             {
-                Kick(PKDEF.ERR_DuplicateLogin, ServerTexts.DuplicateLogin);
+                Kick(PKDEF.ERR_DuplicateLogin, ServerText.DuplicateLogin);
                 return;
             }
             m_playerSilo = attached?.Silo;
@@ -79,7 +79,7 @@ internal sealed partial class GameSession
             LeaveMatch();
             // The lobby first: it closes any dialog, and the notice then stays on screen.
             Send(PKACT.SVCL_LobbyStart);
-            Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [ServerTexts.MatchLost]);
+            Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [Text(ServerText.MatchLost)]);
             return;
         }
         bool bWaitLost = m_pairedSilo is not null ? silo.Equals(m_pairedSilo) : m_queueSilo is null || silo.Equals(m_queueSilo);

@@ -38,7 +38,7 @@ internal sealed partial class GameSession : IGameObserver
     private abstract record Work;
     private sealed record Received(WireMsg Msg) : Work;
     private sealed record Pushed(GamePush Push) : Work;
-    private sealed record Kicked(int Code, string Text) : Work;
+    private sealed record Kicked(int Code, ServerText Text) : Work;
     private sealed record Paired(Guid Match, SiloAddress Silo) : Work;
     private sealed record NodeLost(SiloAddress Silo) : Work;
     private sealed record WaitAgain(int Level, int Attempt) : Work;
@@ -73,6 +73,7 @@ internal sealed partial class GameSession : IGameObserver
     private IGameObserver? m_selfRef;
     private int m_iErrors;
     private bool m_bWelcomed;
+    private ServerLanguage m_eLanguage = ServerLanguage.Both;
     private int m_iJoinedLevel;
     private int m_iWaitLevel;
     private Guid m_match;
@@ -130,7 +131,7 @@ internal sealed partial class GameSession : IGameObserver
 
     public void Push(GamePush push) => m_work.Writer.TryWrite(new Pushed(push));
 
-    public void Kick(int iCode, string strText) => m_work.Writer.TryWrite(new Kicked(iCode, strText));
+    public void Kick(int iCode, ServerText text) => m_work.Writer.TryWrite(new Kicked(iCode, text));
 
     public void Matched(Guid match, SiloAddress silo) => m_work.Writer.TryWrite(new Paired(match, silo));
 
@@ -152,8 +153,8 @@ internal sealed partial class GameSession : IGameObserver
                         OnPush(p.Push);
                         break;
                     case Kicked k when m_state != State.Closed:
-                        Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [k.Text]);
-                        Send(PKLOBBY.YLMQ_SOCKETERROR, [k.Code], [k.Text]);
+                        Send(PKLOBBY.SVCL_ShowSYSMSG, strs: [Text(k.Text)]);
+                        Send(PKLOBBY.YLMQ_SOCKETERROR, [k.Code], [Text(k.Text)]);
                         Close();
                         break;
                     case Paired p when m_state == State.Lobby && m_iWaitLevel > 0 && !InMatch:
@@ -301,7 +302,7 @@ internal sealed partial class GameSession : IGameObserver
         if (++m_iErrors <= PKDEF.MAX_ERR_COUNT)
             return;
         m_hub.Log.LogInformation("Connection {Socket}: too many errors, closing", m_iSocketId);
-        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_TooManyErrors], [ServerTexts.TooManyErrors]);
+        Send(PKLOBBY.YLMQ_SOCKETERROR, [PKDEF.ERR_TooManyErrors], [Text(ServerText.TooManyErrors)]);
         Refuse("too many errors");
     }
 
@@ -318,9 +319,12 @@ internal sealed partial class GameSession : IGameObserver
         m_hub.Close(m_iSocketId);
     }
 
+    // A text of the server's own in the language this connection's player named (both until then).
+    private string Text(ServerText id) => ServerTexts.Get(id, m_eLanguage);
+
     private void Send(WireMsg msg)
     {
-        msg.WriteTo(m_send.Msg);
+        msg.WriteTo(m_send.Msg, m_eLanguage);
         m_hub.Send(m_send);
     }
 
