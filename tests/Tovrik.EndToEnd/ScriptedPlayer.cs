@@ -80,9 +80,10 @@ internal sealed class ScriptedPlayer(GameWorld world)
     }
 
     /// <summary>
-    /// Answers each question of the match under way until its finish panel: <paramref name="answer"/>
-    /// (the question's number from 1, the right answer's index) answers and says which it picked,
-    /// <paramref name="judged"/> (number, pick) looks at the verdict. Returns how many were asked.
+    /// Answers each question of the match under way until its finish panel, or the message dialog
+    /// (the server ending the match with a notice): <paramref name="answer"/> (the question's number
+    /// from 1, the right answer's index) answers and says which it picked, <paramref name="judged"/>
+    /// (number, pick) looks at the verdict. Returns how many were asked.
     /// </summary>
     public int AnswerEach(Func<int, int, int> answer, Action<int, int>? judged = null)
     {
@@ -91,14 +92,15 @@ internal sealed class ScriptedPlayer(GameWorld world)
         while (true)
         {
             world.Until(() => match.state == EPKGameState.Question && match.m_iQsCount > asked && match.GetAnswerButton(0).isClickable
-                || C.Shown("Panel_Win") || C.Shown("Panel_Flat") || C.Shown("Panel_Lose") || match.isGuideShowing, "a question or the finish");
+                || C.Shown("Panel_Win") || C.Shown("Panel_Flat") || C.Shown("Panel_Lose") || match.isGuideShowing
+                || C.Main.globalCanvas?.moduleDialog is { Showing: true }, "a question, the finish or a notice");
             // The first match of a data folder opens with the guide; a player reads it and goes on.
             if (match.isGuideShowing)
             {
                 Press("Button_Guide_Go");
                 continue;
             }
-            if (match.state != EPKGameState.Question || match.m_iQsCount <= asked)
+            if (match.state != EPKGameState.Question || match.m_iQsCount <= asked || C.Main.globalCanvas?.moduleDialog is { Showing: true })
                 return asked;
             asked = match.m_iQsCount;
             int correct = Array.IndexOf(match.m_ary_strAns, world.AnswerOf(match.history[^1].question));

@@ -52,6 +52,8 @@ public partial class StageGamePK : HVXBaseStage
     private int m_iGuestUnanswered;
     private bool m_bStoredGuestLogin;
     private bool m_bOfferingNewGuest;
+    // The server has started the lobby on this connection: from then on it takes the language.
+    private bool m_bLobbyStarted;
 
     /// <summary>From this many unanswered logins of the stored guest on, the failure dialog offers a new guest.</summary>
     public const int GUEST_UNANSWERED_OFFER = 2;
@@ -125,9 +127,11 @@ public partial class StageGamePK : HVXBaseStage
     }
 
     // The scene's own labels are relabelled by the main object; the level names come from messages,
-    // and a guest's name is shown in the language.
+    // a guest's name is shown in the language, and the server sends its next texts in it.
     private void OnLanguageChanged()
     {
+        if (m_bLobbyStarted)
+            SendLanguage();
         m_layerGameLevel?.Relabel();
         m_layerGameLevel?.SetPlayer(m_user);
         m_layerGameMain?.RelabelLevelName();
@@ -323,6 +327,7 @@ public partial class StageGamePK : HVXBaseStage
 
     private void BeginLogin(bool bStoredGuest)
     {
+        m_bLobbyStarted = false;
         m_bStoredGuestLogin = bStoredGuest;
         m_bOfferingNewGuest = false;
         ShowWaiting(LOGIN_WAIT_SEC, LANGUAGE.GetString(StringList.Login_LoginGame_Wait), LoginTimeout);
@@ -427,6 +432,7 @@ public partial class StageGamePK : HVXBaseStage
     private void Recv_YLMQ_DISCONNECT()
     {
         DOVANTH.Trace("StageGamePK.Recv_YLMQ_DISCONNECT", true);
+        m_bLobbyStarted = false;
         HideWaiting();
         // Its answer will not come on this connection; the player opens it again once logged in.
         m_layerProfile?.Close();
@@ -462,6 +468,13 @@ public partial class StageGamePK : HVXBaseStage
         m_panelLoadingB?.SetActive(true);
         EndMatchUnderWay();
         m_layerGameMain?.Hide();
+        // Once a connection, before the lobby's start is confirmed: the welcome that answers it
+        // comes in the language, and the server keeps it for the connection.
+        if (!m_bLobbyStarted)
+        {
+            m_bLobbyStarted = true;
+            SendLanguage();
+        }
         DOVANTH.Trace("Send CLSV_LobbyStartOK", true);
         net.NewMsg(PKACT.CLSV_LobbyStartOK);
         net.SendMsg(false);
@@ -487,6 +500,20 @@ public partial class StageGamePK : HVXBaseStage
             m_bLevelLoadingShown = false;
             Main.HideLoading();
         }
+    }
+
+    /// <summary>
+    /// Tells the server the player's language (our extension), so that its own texts, the welcome,
+    /// its notices and refusals, come in that language only.
+    /// </summary>
+    private void SendLanguage()
+    {
+        if (GLOBAL.CurrLanguage is not { Length: > 0 and <= PKEXT.MAX_LANGUAGE_LENGTH } strLanguage)
+            return;
+        DOVANTH.Trace("Send CLSV_SetLanguage " + strLanguage, true);
+        net.NewMsg(PKEXT.CLSV_SetLanguage);
+        net.AddString(strLanguage);
+        net.SendMsg(false);
     }
 
     /// <summary>Every game command the stage sends: the command and its answer index (-1 without).</summary>
