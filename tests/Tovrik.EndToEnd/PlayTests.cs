@@ -136,6 +136,32 @@ public sealed class PlayTests
             Tovrik.Engine.SceneObject.FindActive("Panel_Dialog_General")!.GetComponentsInChildren<Tovrik.Engine.Text>().Select(t => t.Content);
     }
 
+    // The server says why before it ends a connection ("logged in somewhere else"); the question
+    // that follows used to replace the reason before it could be read.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_notice_the_server_sends_before_it_ends_the_connection_stays_above_the_reconnect_question(bool bNoticeStillUp)
+    {
+        await using var world = await GameWorld.StartAsync();
+        var c = world.StartClient();
+        new ScriptedPlayer(world).WaitShown("Panel_BigLevel");
+        var dialog = c.Main.globalCanvas!.moduleDialog!;
+        c.Arrive(HVX.Net.NET_PROTOCOL.SVCL_ShowSYSMSG, [], "Logged in somewhere else.");
+        world.Frames(2);
+        if (!bNoticeStillUp)
+        {
+            dialog.OnPointerClose();
+            world.Frames(2);
+        }
+
+        c.Arrive(YLS_WebSocket.CWSConnManager.YLMQ_DISCONNECT, []);
+        world.Frames(2);
+        string strLost = LANGUAGE.GetString(StringList.Sys_Disconnect);
+        Assert.Equal(bNoticeStillUp ? "Logged in somewhere else.\n" + strLost : strLost, dialog.CacheMessage);
+        Assert.True(dialog.Showing);
+    }
+
     [Fact]
     public async Task Returning_to_the_lobby_from_the_result_lands_on_the_hard_level_menu()
     {

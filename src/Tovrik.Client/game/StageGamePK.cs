@@ -52,6 +52,8 @@ public partial class StageGamePK : HVXBaseStage
     private int m_iGuestUnanswered;
     private bool m_bStoredGuestLogin;
     private bool m_bOfferingNewGuest;
+    // The server's last notice, while the dialog may still show it.
+    private string? m_strServerNotice;
     // The server has started the lobby on this connection: from then on it takes the language.
     private bool m_bLobbyStarted;
 
@@ -394,7 +396,8 @@ public partial class StageGamePK : HVXBaseStage
             case NET_PROTOCOL.SVCL_ShowSYSMSG:
                 DOVANTH.Trace("收到Action-->SVCL_ShowSYSMSG", true);
                 HideWaiting();
-                m_layerDialog?.ShowMessage(DialogType.GENERAL, msg.GetString(0), true, false, false, false, false);
+                m_strServerNotice = msg.GetString(0);
+                m_layerDialog?.ShowMessage(DialogType.GENERAL, m_strServerNotice, true, false, false, false, false);
                 break;
             case PKACT.SVCL_ConnectOK:
                 Recv_DPCL_ConnectOK();
@@ -448,7 +451,13 @@ public partial class StageGamePK : HVXBaseStage
         // The login this connection ended has put its offer up already; both its answers log in again.
         if (m_bOfferingNewGuest)
             return;
-        ShowRetryDialog(DialogType.LOGIN, LANGUAGE.GetString(StringList.Sys_Disconnect));
+        // A server that ends the connection says why first ("logged in somewhere else"): the reason
+        // stays above the question, which would otherwise replace it before it could be read.
+        string strLost = LANGUAGE.GetString(StringList.Sys_Disconnect);
+        if (m_strServerNotice is { } strNotice && m_layerDialog is { Showing: true } shown && shown.CacheMessage == strNotice)
+            strLost = strNotice + "\n" + strLost;
+        m_strServerNotice = null;
+        ShowRetryDialog(DialogType.LOGIN, strLost);
     }
 
     private void Recv_DPCL_ConnectOK()
